@@ -17,6 +17,11 @@ public sealed class RaylibFrameRenderer : IFrameRenderer
 
     public string? CaptureError { get; private set; }
 
+    /// <summary>When set, the frame being drawn is read back and handed to <see cref="Captured"/>.</summary>
+    public bool CaptureToMemory { get; set; }
+
+    public Action<FrameCapture>? Captured { get; set; }
+
     public void Render(EngineRuntime runtime)
     {
         Raylib.BeginDrawing();
@@ -26,12 +31,39 @@ public sealed class RaylibFrameRenderer : IFrameRenderer
             pass.Draw(runtime);
         }
 
+        if (CapturePath is not null || CaptureToMemory)
+        {
+            // Drawing is batched; flush it so the read-back sees this frame.
+            Rlgl.DrawRenderBatchActive();
+        }
+
         if (CapturePath is { } path)
         {
             Capture(path);
         }
 
+        if (CaptureToMemory)
+        {
+            Captured?.Invoke(ReadBack());
+        }
+
         Raylib.EndDrawing();
+    }
+
+    private static unsafe FrameCapture ReadBack()
+    {
+        Image image = Raylib.LoadImageFromScreen();
+        try
+        {
+            Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+            byte[] rgba = new byte[image.Width * image.Height * 4];
+            new ReadOnlySpan<byte>(image.Data, rgba.Length).CopyTo(rgba);
+            return new FrameCapture(image.Width, image.Height, rgba);
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
     }
 
     private void Capture(string path)
@@ -42,8 +74,6 @@ public sealed class RaylibFrameRenderer : IFrameRenderer
             Directory.CreateDirectory(folder);
         }
 
-        // Drawing is batched; flush it so the read-back sees this frame.
-        Rlgl.DrawRenderBatchActive();
         Image image = Raylib.LoadImageFromScreen();
         try
         {
