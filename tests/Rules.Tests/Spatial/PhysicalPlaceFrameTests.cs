@@ -242,6 +242,27 @@ public class PhysicalPlaceFrameTests
         Assert.False(session.Frame.HasKnownCover);
     }
 
+    [Theory]
+    // breached, zombie x, z, player x, z → clear sight
+    [InlineData(false, 0f, 5f, 0f, -3f, false)]
+    [InlineData(true, 0f, 5f, 0f, -3f, true)]
+    [InlineData(false, 1.8f, 5f, 1.8f, -3f, true)]
+    [InlineData(true, 3f, 5f, 3f, -3f, false)]
+    [InlineData(false, -4f, 0.5f, 4f, 0.5f, true)]
+    [InlineData(false, -4f, 0f, 4f, 0f, false)]
+    public void Intact_doors_and_wall_panels_block_sight(bool breached, float zombieX, float zombieZ, float playerX, float playerZ, bool clear)
+    {
+        var session = new PlaceFrameFixture();
+        session.AlignedMain(PlaceFrameFixture.Planks, PlaceFrameFixture.Wall(3, 0));
+        if (breached)
+        {
+            Assert.True(session.Places.TryCommitDoorBreach("main", out _));
+            session.Frame.SyncSiteGeometry(session.Places.Main, session.Places.GetDefense("main").BlocksDoor);
+        }
+
+        Assert.Equal(clear, session.Frame.EvaluateVisibility(PlaceFrameFixture.At(zombieX, zombieZ), PlaceFrameFixture.At(playerX, playerZ)));
+    }
+
     [Fact]
     public void Geometry_is_dropped_away_from_the_place_or_without_a_doorway()
     {

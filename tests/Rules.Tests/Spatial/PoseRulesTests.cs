@@ -97,6 +97,24 @@ public class PoseRulesTests
         WorldSpatialFrameTests.AssertNear(expectedForward, Vector3.Transform(Vector3.UnitZ, world.Rotation));
     }
 
+    public static TheoryData<string, Quaternion, float> YawCases => new()
+    {
+        { "pure yaw", Yaw(30), 30f },
+        { "yaw past 180 wraps", Yaw(200), -160f },
+        { "yaw below -180 wraps", Yaw(-190), 170f },
+        { "yaw with pitch", Yaw(-45) * Pitch(30), -45f },
+        { "roll only", Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 1f), 0f },
+        { "looking straight down reads the right axis", Yaw(40) * Pitch(90), 40f },
+    };
+
+    [Theory]
+    [MemberData(nameof(YawCases))]
+    public void The_local_yaw_is_the_heading_of_the_rotation(string name, Quaternion rotation, float expected)
+    {
+        float yaw = PhysicalPlaceFrame.ToLocal(WorldPose.Identity, new WorldPose(Vector3.Zero, rotation)).YawDegrees;
+        Assert.True(MathF.Abs(yaw - expected) < 0.01f, $"{name}: {yaw}");
+    }
+
     [Fact]
     public void The_local_yaw_is_taken_after_undoing_the_doorway()
     {
