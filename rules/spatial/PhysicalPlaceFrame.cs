@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using DidovavoZE.Location;
 using DidovavoZE.Places;
@@ -395,7 +396,7 @@ public sealed class PhysicalPlaceFrame
             return false;
         }
 
-        string id = "cover-" + (covers.Count + 1).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        string id = "cover-" + (covers.Count + 1).ToString(CultureInfo.InvariantCulture);
         covers.Add(new PlaceBlockingVolume(id, Upright(pose), new Vector3(0f, size.Y / 2f, 0f), size, false));
         Revision++;
         reason = "Cover marked for this session. Only this box blocks zombie sight.";

@@ -15,8 +15,6 @@ internal static class SpatialMath
 
     public static Vector3 Right => Vector3.UnitX;
 
-    public static bool IsFinite(float value) => float.IsFinite(value);
-
     public static bool IsFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
 
     public static bool IsFinite(Quaternion q) =>
