@@ -2,6 +2,7 @@ using DidovavoZE.Crafting;
 using DidovavoZE.Encounter;
 using DidovavoZE.Player;
 using DidovavoZE.Templates;
+using DidovavoZE.World;
 
 namespace DidovavoZE.Tests.Crafting;
 
@@ -94,6 +95,11 @@ public class CraftingTablesTests
 
         var learnable = starters.Concat(CraftingKnowledgeState.AvailableBooks.SelectMany(b => b.RecipeIds)).ToHashSet(StringComparer.Ordinal);
         violations.AddRange(Templates.Recipes.Where(r => !learnable.Contains(r.Id)).Select(r => $"{r.Id}: neither a starter nor in any book"));
+
+        if (!LootResolver.BookIds.SequenceEqual(CraftingKnowledgeState.AvailableBooks.Select(b => b.Id)))
+        {
+            violations.Add("the books that loot can yield must be the available books, in order");
+        }
 
         Assert.Empty(violations);
         Assert.Throws<NotSupportedException>(() => ((IList<string>)starters)[0] = "x");

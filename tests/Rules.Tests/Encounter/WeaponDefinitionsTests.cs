@@ -1,4 +1,5 @@
 using DidovavoZE.Encounter;
+using DidovavoZE.World;
 
 namespace DidovavoZE.Tests.Encounter;
 
@@ -44,6 +45,22 @@ public class WeaponDefinitionsTests
         if (!ids.Contains("unarmed") || !ids.Contains("pistol"))
         {
             violations.Add("the starting weapons unarmed and pistol must be in the table");
+        }
+
+        // Loot draws melee weapons from the first four ids, sidearms from the next two, long guns from the last two.
+        var loot = LootResolver.WeaponIds;
+        for (var index = 0; index < loot.Count; index++)
+        {
+            var expectedKinds = index < 4 ? [WeaponAmmoKind.None] : index < 6 ? [WeaponAmmoKind.Sidearm] : new[] { WeaponAmmoKind.Rifle, WeaponAmmoKind.Shells };
+            if (!WeaponDefinitions.TryGet(loot[index], out var looted) || !expectedKinds.Contains(looted.AmmoKind))
+            {
+                violations.Add($"loot weapon {index} '{loot[index]}' is missing from the table or in the wrong tier");
+            }
+        }
+
+        if (!loot.Order(StringComparer.Ordinal).SequenceEqual(ids.Where(id => id != "unarmed").Order(StringComparer.Ordinal)))
+        {
+            violations.Add("loot must be able to yield every weapon except unarmed, each once");
         }
 
         Assert.Empty(violations);
