@@ -213,7 +213,7 @@ public class WeaponLoadoutTests
 
     [Theory]
     [MemberData(nameof(BadRecords))]
-    public void Bad_records_are_rejected_and_change_nothing(string _, Action<WeaponLoadoutSnapshot> spoil)
+    public void Bad_records_are_rejected_and_change_nothing(string caseName, Action<WeaponLoadoutSnapshot> spoil)
     {
         var loadout = new WeaponLoadout();
         var pools = new FakeAmmoPools { Sidearm = 10 };
@@ -228,7 +228,7 @@ public class WeaponLoadoutTests
 
         spoil(record);
 
-        Assert.False(loadout.TryRestoreSnapshot(record, pools, out var error));
+        Assert.False(loadout.TryRestoreSnapshot(record, pools, out var error), caseName);
         Assert.Equal("Invalid weapon loadout.", error);
         Assert.Equal(before, JsonSerializer.Serialize(loadout.CaptureSnapshot()));
     }
