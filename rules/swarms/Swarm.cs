@@ -19,7 +19,7 @@ public sealed class Swarm
     private const float ForgottenWanderSpeed = 0.25f;
     private const float SearchTurnDegrees = 70f;
     private const double SameSpotMeters = 0.05;
-    private const double LastDecisionOrdinal = long.MaxValue - 2;
+    private const long LastDecisionOrdinal = long.MaxValue - 2;
 
     // Headings turn into radians in single precision, as the map grid's factor is.
     private const float DegreesToRadiansSingle = (float)GeoCoordinate.DegreesToRadians;

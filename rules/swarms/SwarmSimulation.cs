@@ -28,6 +28,9 @@ public sealed class SwarmSimulation
     private const int CrowdedSwarmCount = 128;
     private const long LastValidDecisionOrdinal = long.MaxValue - 1;
 
+    // A swarm pushed out to the minimum distance reads back a hair beyond it; it must not step in again.
+    private const double StandoffToleranceMeters = 0.001;
+
     // A pair further apart in latitude alone than this cannot merge; the margin covers rounding.
     private static readonly double MergeLatitudeWindowDegrees =
         (StandardMergeDistanceMeters + 0.01) / GeoCoordinate.EarthRadiusMeters / GeoCoordinate.DegreesToRadians;
@@ -167,7 +170,7 @@ public sealed class SwarmSimulation
             }
 
             if (keepDistance && swarm.State == SwarmState.PursuingNoise
-                && swarm.Position.DistanceToMeters(playerPosition) <= minimumPursuitDistanceMeters)
+                && swarm.Position.DistanceToMeters(playerPosition) <= minimumPursuitDistanceMeters + StandoffToleranceMeters)
             {
                 swarm.EnforceMinimumDistanceFrom(playerPosition, minimumPursuitDistanceMeters);
             }
