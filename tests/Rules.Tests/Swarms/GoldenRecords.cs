@@ -32,9 +32,10 @@ internal static class GoldenRecords
             }
         }
 
-        Assert.True(
-            expected.Count == records.Count,
-            $"{fileName}: expected {expected.Count} records, got {records.Count}; first extra: "
-            + (expected.Count > records.Count ? expected[shared] : records[shared]));
+        if (expected.Count != records.Count)
+        {
+            string firstExtra = expected.Count > records.Count ? expected[shared] : records[shared];
+            Assert.Fail($"{fileName}: expected {expected.Count} records, got {records.Count}; first extra: {firstExtra}");
+        }
     }
 }
