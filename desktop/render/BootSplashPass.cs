@@ -1,0 +1,23 @@
+using DidovavoZE.Engine.Hosting;
+using Raylib_cs;
+
+namespace DidovavoZE.Desktop.Render;
+
+/// <summary>The title over a night-sky gradient, under everything else the frame draws.</summary>
+public sealed class BootSplashPass : IDesktopRenderPass
+{
+    private static readonly Color Top = new(18, 24, 38, 255);
+    private static readonly Color Bottom = new(6, 8, 12, 255);
+    private static readonly Color Title = new(214, 182, 92, 255);
+
+    public void Draw(EngineRuntime runtime)
+    {
+        int w = runtime.Screen.Width;
+        int h = runtime.Screen.Height;
+        Raylib.DrawRectangleGradientV(0, 0, w, h, Top, Bottom);
+        const string text = "DidovavoZE";
+        int size = Math.Max(16, w / 12);
+        int width = Raylib.MeasureText(text, size);
+        Raylib.DrawText(text, (w - width) / 2, h / 3, size, Title);
+    }
+}

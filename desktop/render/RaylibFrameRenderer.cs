@@ -1,0 +1,90 @@
+using DidovavoZE.Engine.Hosting;
+using Raylib_cs;
+
+namespace DidovavoZE.Desktop.Render;
+
+/// <summary>Draws a frame in the window: its passes in order, then, when asked, a PNG of the result.</summary>
+public sealed class RaylibFrameRenderer : IFrameRenderer
+{
+    private static readonly Color Background = new(12, 14, 18, 255);
+
+    public RaylibFrameRenderer() => Passes.Add(new BootSplashPass());
+
+    public List<IDesktopRenderPass> Passes { get; } = [];
+
+    /// <summary>When set, the frame being drawn is written to this PNG file.</summary>
+    public string? CapturePath { get; set; }
+
+    public string? CaptureError { get; private set; }
+
+    /// <summary>When set, the frame being drawn is read back and handed to <see cref="Captured"/>.</summary>
+    public bool CaptureToMemory { get; set; }
+
+    public Action<FrameCapture>? Captured { get; set; }
+
+    public void Render(EngineRuntime runtime)
+    {
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(Background);
+        foreach (IDesktopRenderPass pass in Passes)
+        {
+            pass.Draw(runtime);
+        }
+
+        if (CapturePath is not null || CaptureToMemory)
+        {
+            // Drawing is batched; flush it so the read-back sees this frame.
+            Rlgl.DrawRenderBatchActive();
+        }
+
+        if (CapturePath is { } path)
+        {
+            Capture(path);
+        }
+
+        if (CaptureToMemory)
+        {
+            Captured?.Invoke(ReadBack());
+        }
+
+        Raylib.EndDrawing();
+    }
+
+    private static unsafe FrameCapture ReadBack()
+    {
+        Image image = Raylib.LoadImageFromScreen();
+        try
+        {
+            Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+            byte[] rgba = new byte[image.Width * image.Height * 4];
+            new ReadOnlySpan<byte>(image.Data, rgba.Length).CopyTo(rgba);
+            return new FrameCapture(image.Width, image.Height, rgba);
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+
+    private void Capture(string path)
+    {
+        string? folder = Path.GetDirectoryName(path);
+        if (!string.IsNullOrEmpty(folder))
+        {
+            Directory.CreateDirectory(folder);
+        }
+
+        Image image = Raylib.LoadImageFromScreen();
+        try
+        {
+            if (!Raylib.ExportImage(image, path))
+            {
+                CaptureError = "DidovavoZE could not write the screenshot " + path;
+            }
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+}

@@ -1,0 +1,24 @@
+using DidovavoZE.Engine.Services;
+
+namespace DidovavoZE.Engine.Hosting;
+
+/// <summary>What a host hands the engine when it starts; everything left null gets a default.</summary>
+public sealed class EngineRuntimeOptions
+{
+    public EngineLog? Log { get; init; }
+
+    /// <summary>Real seconds since start; headless hosts leave it null and real time follows the fixed step.</summary>
+    public Func<double>? RealTimeSource { get; init; }
+
+    public int ScreenWidth { get; init; } = 540;
+
+    public int ScreenHeight { get; init; } = 960;
+
+    public ResourceStore? Resources { get; init; }
+
+    public IPreferenceStore? Preferences { get; init; }
+
+    public IFrameRenderer? Renderer { get; init; }
+
+    public IReadOnlyList<string>? Arguments { get; init; }
+}

@@ -1,0 +1,114 @@
+using Microsoft.Data.Sqlite;
+
+namespace DidovavoZE.Engine.Services;
+
+/// <summary>
+/// Preferences in a SQLite file (WAL journal). Values are cached in memory; a flush writes every
+/// pending change in one transaction, so a crash leaves either the old or the new values, never a mix.
+/// </summary>
+public sealed class SqlitePreferenceStore : PreferenceCache, IDisposable
+{
+    public const string FileName = "preferences.db";
+
+    private readonly SqliteConnection connection;
+
+    private SqlitePreferenceStore(SqliteConnection connection, string path)
+    {
+        this.connection = connection;
+        Path = path;
+    }
+
+    public string Path { get; }
+
+    /// <summary>Opens (creating when needed) the store in <paramref name="dataFolder"/>.</summary>
+    public static SqlitePreferenceStore Open(string dataFolder)
+    {
+        Directory.CreateDirectory(dataFolder);
+        string path = System.IO.Path.Combine(dataFolder, FileName);
+        var builder = new SqliteConnectionStringBuilder { DataSource = path, Pooling = false, Mode = SqliteOpenMode.ReadWriteCreate };
+        var connection = new SqliteConnection(builder.ToString());
+        try
+        {
+            connection.Open();
+            Execute(connection, "PRAGMA journal_mode=WAL;");
+            Execute(connection, "PRAGMA synchronous=FULL;");
+            Execute(connection, "PRAGMA busy_timeout=2000;");
+            Execute(connection, "CREATE TABLE IF NOT EXISTS preferences (key TEXT PRIMARY KEY NOT NULL, kind INTEGER NOT NULL, value TEXT NOT NULL);");
+            var store = new SqlitePreferenceStore(connection, path);
+            store.Load(ReadAll(connection));
+            return store;
+        }
+        catch
+        {
+            connection.Dispose();
+            throw;
+        }
+    }
+
+    public void Dispose() => connection.Dispose();
+
+    protected override void Commit(IReadOnlyDictionary<string, PreferenceValue?> changes)
+    {
+        try
+        {
+            using SqliteTransaction tx = connection.BeginTransaction(deferred: false);
+            using SqliteCommand upsert = connection.CreateCommand();
+            upsert.Transaction = tx;
+            upsert.CommandText = "INSERT INTO preferences (key, kind, value) VALUES ($k, $t, $v) ON CONFLICT(key) DO UPDATE SET kind = excluded.kind, value = excluded.value;";
+            SqliteParameter k = upsert.Parameters.Add("$k", SqliteType.Text);
+            SqliteParameter t = upsert.Parameters.Add("$t", SqliteType.Integer);
+            SqliteParameter v = upsert.Parameters.Add("$v", SqliteType.Text);
+            using SqliteCommand delete = connection.CreateCommand();
+            delete.Transaction = tx;
+            delete.CommandText = "DELETE FROM preferences WHERE key = $k;";
+            SqliteParameter dk = delete.Parameters.Add("$k", SqliteType.Text);
+
+            foreach (KeyValuePair<string, PreferenceValue?> change in changes)
+            {
+                if (change.Value is { } value)
+                {
+                    k.Value = change.Key;
+                    t.Value = (int)value.Kind;
+                    v.Value = value.Text;
+                    upsert.ExecuteNonQuery();
+                }
+                else
+                {
+                    dk.Value = change.Key;
+                    delete.ExecuteNonQuery();
+                }
+            }
+
+            tx.Commit();
+        }
+        catch (SqliteException ex)
+        {
+            throw new IOException("Could not write the preferences to " + Path + ": " + ex.Message, ex);
+        }
+    }
+
+    private static void Execute(SqliteConnection connection, string sql)
+    {
+        using SqliteCommand command = connection.CreateCommand();
+        command.CommandText = sql;
+        command.ExecuteNonQuery();
+    }
+
+    private static List<KeyValuePair<string, PreferenceValue>> ReadAll(SqliteConnection connection)
+    {
+        List<KeyValuePair<string, PreferenceValue>> rows = [];
+        using SqliteCommand command = connection.CreateCommand();
+        command.CommandText = "SELECT key, kind, value FROM preferences;";
+        using SqliteDataReader reader = command.ExecuteReader();
+        while (reader.Read())
+        {
+            var kind = (PreferenceKind)reader.GetInt32(1);
+            if (Enum.IsDefined(kind))
+            {
+                rows.Add(new(reader.GetString(0), new PreferenceValue(kind, reader.GetString(2))));
+            }
+        }
+
+        return rows;
+    }
+}

@@ -1,0 +1,100 @@
+using System.Diagnostics;
+using DidovavoZE.Desktop;
+
+namespace DidovavoZE.Tests.Window;
+
+[Collection(WindowCollection.Name)]
+public sealed class DesktopWindowTests
+{
+    [SkippableFact]
+    public void Program_runs_frames_in_a_window_and_writes_a_non_blank_screenshot()
+    {
+        Skip.IfNot(WindowHarness.HasDisplay, "needs a display (run under xvfb-run -a)");
+        string dir = Directory.CreateTempSubdirectory("dz-shot").FullName;
+        string shot = Path.Combine(dir, "shot.png");
+
+        (int code, string output) = RunProgram(["--frames", "5", "--screenshot", shot, "--data-dir", dir], keepDisplay: true);
+
+        Assert.True(code == 0, output);
+        byte[] png = File.ReadAllBytes(shot);
+        Assert.Equal(0x89, png[0]);
+        Assert.True(png.Length > 2000, "the screenshot is suspiciously small");
+    }
+
+    [Fact]
+    public void Program_without_a_display_says_so_and_exits_2()
+    {
+        (int code, string output) = RunProgram(["--frames", "1"], keepDisplay: false);
+
+        Assert.Equal(2, code);
+        Assert.Contains(DisplayCheck.NoDisplayMessage, output);
+    }
+
+    [Theory]
+    [InlineData("--frames", "0")]
+    [InlineData("--frames", "x")]
+    [InlineData("--bogus", "")]
+    [InlineData("--screenshot", "")]
+    public void Bad_arguments_are_refused_with_a_sentence(string flag, string value)
+    {
+        string[] args = value.Length == 0 ? [flag] : [flag, value];
+
+        Assert.Null(DesktopOptions.Parse(args, out string? error));
+        Assert.False(string.IsNullOrWhiteSpace(error));
+    }
+
+    [Fact]
+    public void Arguments_are_read()
+    {
+        DesktopOptions? o = DesktopOptions.Parse(["--frames", "30", "--screenshot", "a.png", "--data-dir", "/tmp/x"], out _);
+
+        Assert.NotNull(o);
+        Assert.Equal(30, o.Frames);
+        Assert.EndsWith("a.png", o.ScreenshotPath);
+        Assert.Equal("/tmp/x", o.DataDir);
+    }
+
+    [SkippableFact]
+    public void Harness_reads_back_the_drawn_frame()
+    {
+        Skip.IfNot(WindowHarness.HasDisplay, "needs a display (run under xvfb-run -a)");
+
+        var capture = WindowHarness.Run(_ => { }, frames: 2, width: 200, height: 300);
+
+        Assert.Equal(200, capture.Width);
+        Assert.True(capture.DistinctColours() > 3, "the splash gradient and title should show");
+    }
+
+    private static (int Code, string Output) RunProgram(string[] args, bool keepDisplay)
+    {
+        string dll = Path.Combine(AppContext.BaseDirectory, "DidovavoZE.Desktop.dll");
+        var start = new ProcessStartInfo(Environment.ProcessPath ?? "dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        start.ArgumentList.Add(dll);
+        foreach (string a in args)
+        {
+            start.ArgumentList.Add(a);
+        }
+
+        if (!keepDisplay)
+        {
+            start.Environment.Remove("DISPLAY");
+            start.Environment.Remove("WAYLAND_DISPLAY");
+        }
+
+        using Process p = Process.Start(start)!;
+        Task<string> stdout = p.StandardOutput.ReadToEndAsync();
+        Task<string> stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(60_000))
+        {
+            p.Kill(entireProcessTree: true);
+            return (-1, "timed out");
+        }
+
+        return (p.ExitCode, stdout.GetAwaiter().GetResult() + stderr.GetAwaiter().GetResult());
+    }
+}
