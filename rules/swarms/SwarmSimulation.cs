@@ -321,10 +321,9 @@ public sealed class SwarmSimulation
         {
             return VisibilityProvider(observer, player);
         }
-#pragma warning disable CA1031 // Any failure of the place geometry must read as a wall, never stop the tick.
         catch (Exception)
-#pragma warning restore CA1031
         {
+            // Any failure of the place geometry reads as a wall; it must never stop the tick.
             return SwarmVisibilityEvidence.Blocked;
         }
     }

@@ -44,6 +44,22 @@ public class ActiveEncounterTests
     }
 
     [Fact]
+    public void A_swarm_made_for_an_indoor_threat_is_fought_without_joining_the_map()
+    {
+        var simulation = new SwarmSimulation(90210, Player);
+        string before = System.Text.Json.JsonSerializer.Serialize(simulation.CaptureSnapshot());
+        var lurker = new Swarm("indoor-threat-812", Player.OffsetMeters(2.5, 0.5), 5, 2, SwarmState.PursuingNoise, 90f, 0.18f, 0f);
+
+        var encounter = new ActiveEncounter(lurker, Player);
+        Assert.Equal((1, 70), (encounter.StartingZombieCount, encounter.Combatants[0].MaxHealth));
+        encounter.DamageZombie(0, HitZone.Head);
+        simulation.ApplyEncounterOutcome(encounter.SourceSwarmId, EncounterOutcome.Victory, Player, encounter.DefeatedZombieCount, encounter.StartingZombieCount, encounter.SourceSwarmSize);
+
+        Assert.Equal(before, System.Text.Json.JsonSerializer.Serialize(simulation.CaptureSnapshot()));
+        Assert.Equal(5, lurker.Size);
+    }
+
+    [Fact]
     public void The_encounter_remembers_where_and_what_it_met()
     {
         ActiveEncounter encounter = Meet(size: 22, threat: 4);
