@@ -147,24 +147,20 @@ public static class RegionPackReader
                     continue;
                 }
 
-                if (!TryReadFeature(element, flags, ref count, claimed, clock, readMilliseconds, out var feature))
-                {
-                    complete = false;
-                    continue;
-                }
+                var whole = TryReadFeature(element, flags, ref count, claimed, clock, readMilliseconds, out var feature);
 
-                if (feature is null)
-                {
-                    continue;
-                }
-
+                // Checked after a failed read too, so an element that alone overruns the limit is reported as such.
                 if (count > MaxCoordinates)
                 {
                     reason = CoordinateLimitReason;
                     return false;
                 }
 
-                features.Add(feature);
+                complete &= whole;
+                if (feature is not null)
+                {
+                    features.Add(feature);
+                }
             }
 
             if (!complete)
