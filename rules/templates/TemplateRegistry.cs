@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using DidovavoZE.Crafting;
 
 namespace DidovavoZE.Templates;
@@ -22,11 +23,17 @@ public sealed class TemplateRegistry
 
     public IReadOnlyList<CraftingRecipeTemplate> Recipes => recipes;
 
-    public bool TryGetResource(string id, out ResourceTemplate template) =>
-        resourcesById.TryGetValue(id, out template!);
+    public bool TryGetResource(string? id, [MaybeNullWhen(false)] out ResourceTemplate template)
+    {
+        template = null;
+        return id is not null && resourcesById.TryGetValue(id, out template);
+    }
 
-    public bool TryGetRecipe(string id, out CraftingRecipeTemplate recipe) =>
-        recipesById.TryGetValue(id, out recipe!);
+    public bool TryGetRecipe(string? id, [MaybeNullWhen(false)] out CraftingRecipeTemplate recipe)
+    {
+        recipe = null;
+        return id is not null && recipesById.TryGetValue(id, out recipe);
+    }
 
     public static TemplateRegistry CreateDefault()
     {

@@ -1,4 +1,5 @@
 using System.Collections.ObjectModel;
+using System.Diagnostics.CodeAnalysis;
 using DidovavoZE.Location;
 using DidovavoZE.Templates;
 
@@ -145,8 +146,8 @@ public sealed partial class LocalWorldState
     public bool TryFindNearestAvailableResource(
         GeoCoordinate playerPosition,
         double worldTimeSeconds,
-        out ResourceNodeState? node,
-        out ResourceTemplate? template,
+        [NotNullWhen(true)] out ResourceNodeState? node,
+        [NotNullWhen(true)] out ResourceTemplate? template,
         float radiusMeters)
     {
         GetOrCreateCell(playerPosition, worldTimeSeconds);
@@ -280,17 +281,17 @@ public sealed partial class LocalWorldState
 
         if (random.NextDouble() < 0.42)
         {
-            AddOverlay(cell, ":debris", EnvironmentOverlayKind.Debris, "street", (float)random.NextDouble() * 0.45f + 0.35f, 0d);
+            AddOverlay(cell, ":debris", EnvironmentOverlayKind.Debris, "street", Intensity(random, 0.45f, 0.35f), 0d);
         }
 
         if (cell.HasEnvironmentTag(EnvironmentTag.BuildingExterior) && random.NextDouble() < 0.35)
         {
-            AddOverlay(cell, ":mold", EnvironmentOverlayKind.Mold, "building", (float)random.NextDouble() * 0.55f + 0.25f, 0d);
+            AddOverlay(cell, ":mold", EnvironmentOverlayKind.Mold, "building", Intensity(random, 0.55f, 0.25f), 0d);
         }
 
         if (random.NextDouble() < 0.2)
         {
-            AddOverlay(cell, ":smoke", EnvironmentOverlayKind.Smoke, "street", (float)random.NextDouble() * 0.4f + 0.3f, t + SmokeLifetimeSeconds);
+            AddOverlay(cell, ":smoke", EnvironmentOverlayKind.Smoke, "street", Intensity(random, 0.4f, 0.3f), t + SmokeLifetimeSeconds);
         }
 
         var count = 4 + random.Next(0, 4);
@@ -331,6 +332,10 @@ public sealed partial class LocalWorldState
             cell.EnvironmentTags.Add(tag);
         }
     }
+
+    // Each step is narrowed to single precision explicitly, so no wider intermediate can change a stored value.
+    private static float Intensity(SeededRandom random, float scale, float offset) =>
+        (float)((float)((float)random.NextDouble() * scale) + offset);
 
     private static void AddOverlay(WorldCellSnapshot cell, string suffix, EnvironmentOverlayKind kind, string anchorId, float intensity, double expiresAtSeconds) =>
         cell.Overlays.Add(new EnvironmentOverlayState

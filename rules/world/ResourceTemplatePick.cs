@@ -3,7 +3,10 @@ using DidovavoZE.Templates;
 
 namespace DidovavoZE.World;
 
-/// <summary>The weighted pick among eligible resource templates, in single precision as the cells were always made.</summary>
+/// <summary>
+/// The weighted pick among eligible resource templates. Every step is narrowed to single precision explicitly:
+/// cells must come out the same on every machine.
+/// </summary>
 public static class ResourceTemplatePick
 {
     public const float MinimumWeight = 0.01f;
@@ -14,13 +17,13 @@ public static class ResourceTemplatePick
         var total = 0f;
         foreach (var template in eligible)
         {
-            total += Weight(template);
+            total = (float)(total + Weight(template));
         }
 
-        var remaining = total * (float)random.NextDouble();
+        var remaining = (float)(total * (float)random.NextDouble());
         foreach (var template in eligible)
         {
-            remaining -= Weight(template);
+            remaining = (float)(remaining - Weight(template));
             if (remaining <= 0f)
             {
                 return template;

@@ -37,7 +37,7 @@ public readonly record struct WorldCellCoordinate(int X, int Y)
         var north = (position.Latitude - origin.Latitude) * GeoCoordinate.DegreesToRadians * EarthRadiusMeters;
         var east = Math.Cos(origin.Latitude * GeoCoordinate.DegreesToRadians)
             * ((position.Longitude - origin.Longitude) * GeoCoordinate.DegreesToRadians * EarthRadiusMeters);
-        var half = (double)(cellSizeMeters * 0.5f);
+        var half = (double)(float)(cellSizeMeters * 0.5f);
         var size = (double)cellSizeMeters;
         var x = Math.Floor((east + half) / size);
         var y = Math.Floor((north + half) / size);

@@ -284,6 +284,33 @@ public class LocalWorldCellTests
     }
 
     [Fact]
+    public void A_full_ledger_makes_room_by_dropping_searches_whose_cache_the_world_lost()
+    {
+        var world = WorldFixture.Create();
+        var home = world.GetOrCreateCell(Origin, 0d);
+        home.Resources.Add(new ResourceNodeState { Id = "expedition-3:0", CellId = home.CellId, TemplateId = "cloth-building", Amount = 2 });
+        var kept = home.CellId + ":observed:Trees:0:search-cache";
+        home.Resources.Add(new ResourceNodeState { Id = kept, CellId = home.CellId, TemplateId = "search-cache", Amount = 1 });
+        Reserve(world, kept);
+        Reserve(world, "expedition-1:1");
+        Reserve(world, "expedition-3:0");
+        for (var i = world.LootLedger.Count; i < LootSearchLedger.MaximumRecords; i++)
+        {
+            Reserve(world, $"local-sofia-dev:cell:{i}:7:observed:Trees:0:search-cache");
+        }
+
+        Reserve(world, home.Resources[0].Id);
+
+        Assert.Equal(3, world.LootLedger.Count);
+        Assert.True(world.LootLedger.TryGetStatus(kept, out _));
+        Assert.True(world.LootLedger.TryGetStatus("expedition-3:0", out _));
+        Assert.False(world.LootLedger.TryGetStatus("expedition-1:1", out _));
+    }
+
+    private static void Reserve(LocalWorldState world, string id) =>
+        Assert.True(world.LootLedger.TryReserve(id, 1d, LootAreaFlags.None, () => new LootOutcome(), out var error), error);
+
+    [Fact]
     public void Salts_are_adopted_only_when_valid()
     {
         var world = WorldFixture.Create();
