@@ -93,6 +93,14 @@ public class SessionMovementProjectorTests
             ]
         },
         {
+            "a sample at 4 m accuracy does not re-base a 6 m reference",
+            [
+                new(0, 0, 6, 0, Anchored, true, 0),
+                new(5, 0, 4, 1, Held, true, 0),               // 4 > 0.6 × 6: the reference stays at 0 with 6 m
+                new(14, 0, 3, 3, Advanced, true, 3.25),       // 0.65 × (14 − 9); from a re-based reference it would be 1.3
+            ]
+        },
+        {
             "invalid samples change nothing",
             [
                 new(0, 0, 5, 1, Anchored, true, 0),
