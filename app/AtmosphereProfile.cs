@@ -43,21 +43,27 @@ public sealed class AtmosphereProfile
 
     public Vector4 UiTint { get; }
 
-    /// <summary>The preset of a kind; a value outside the five reads as clear dusk but keeps the given kind.</summary>
-    public static AtmosphereProfile ForKind(AtmosphereKind kind) => kind switch
-    {
-        AtmosphereKind.SmokeDrift => new(kind, "Smoke drift", "SMOKE", 0.62f, 0.82f,
+    // The presets are immutable, so one instance per kind serves every frame without allocating.
+    private static readonly AtmosphereProfile[] Presets =
+    [
+        ClearDuskValues(AtmosphereKind.ClearDusk),
+        new(AtmosphereKind.SmokeDrift, "Smoke drift", "SMOKE", 0.62f, 0.82f,
             new Vector4(0.12f, 0.12f, 0.11f, 1f), new Vector4(0.8f, 0.78f, 0.62f, 1f)),
-        AtmosphereKind.HeavyRain => new(kind, "Heavy rain", "RAIN", 0.52f, 0.72f,
+        new(AtmosphereKind.HeavyRain, "Heavy rain", "RAIN", 0.52f, 0.72f,
             new Vector4(0.06f, 0.09f, 0.11f, 1f), new Vector4(0.52f, 0.74f, 0.9f, 1f)),
-        AtmosphereKind.Blackout => new(kind, "Blackout", "DARK", 0.26f, 0.68f,
+        new(AtmosphereKind.Blackout, "Blackout", "DARK", 0.26f, 0.68f,
             new Vector4(0.01f, 0.012f, 0.018f, 1f), new Vector4(0.7f, 0.78f, 0.95f, 1f)),
-        AtmosphereKind.AshFall => new(kind, "Ash fall", "ASH", 0.42f, 0.88f,
+        new(AtmosphereKind.AshFall, "Ash fall", "ASH", 0.42f, 0.88f,
             new Vector4(0.11f, 0.1f, 0.095f, 1f), new Vector4(0.82f, 0.7f, 0.64f, 1f)),
-        _ => new(kind, "Clear dusk", "DUSK", 0.95f, 1f,
-            new Vector4(0.035f, 0.044f, 0.052f, 1f), new Vector4(0.72f, 0.92f, 0.86f, 1f)),
-    };
+    ];
+
+    /// <summary>The preset of a kind; a value outside the five reads as clear dusk but keeps the given kind.</summary>
+    public static AtmosphereProfile ForKind(AtmosphereKind kind) =>
+        (int)kind is >= 0 and < KindCount ? Presets[(int)kind] : ClearDuskValues(kind);
 
     /// <summary>The kind after this one, wrapping from ash fall back to clear dusk.</summary>
     public static AtmosphereKind Next(AtmosphereKind kind) => (AtmosphereKind)((((int)kind + 1) % KindCount + KindCount) % KindCount);
+
+    private static AtmosphereProfile ClearDuskValues(AtmosphereKind kind) =>
+        new(kind, "Clear dusk", "DUSK", 0.95f, 1f, new Vector4(0.035f, 0.044f, 0.052f, 1f), new Vector4(0.72f, 0.92f, 0.86f, 1f));
 }
