@@ -15,7 +15,7 @@ public sealed partial class LocalWorldState
     public void EnsureRecoveryCaches(GeoCoordinate position, double worldTimeSeconds)
     {
         var cell = GetOrCreateCell(position, worldTimeSeconds);
-        PlaceCaches(cell, position, RecoveryPrefix, RecoveryTemplateIds, skipSearched: true, amount: null);
+        PlaceCaches(cell, position, RecoveryPrefix, RecoveryTemplateIds, skipSearched: true, amounts: null);
     }
 
     /// <summary>
@@ -38,7 +38,7 @@ public sealed partial class LocalWorldState
 
         ReleaseEarlierExpeditionSearches(expeditionNumber);
         var prefix = string.Format(CultureInfo.InvariantCulture, "expedition-{0}:", expeditionNumber);
-        PlaceCaches(cell, position, prefix, ExpeditionTemplateIds, skipSearched: false, amount: index => ExpeditionCacheAmounts[index]);
+        PlaceCaches(cell, position, prefix, ExpeditionTemplateIds, skipSearched: false, amounts: ExpeditionCacheAmounts);
     }
 
     private void PlaceCaches(
@@ -47,7 +47,7 @@ public sealed partial class LocalWorldState
         string prefix,
         string[] templateIds,
         bool skipSearched,
-        Func<int, int>? amount)
+        int[]? amounts)
     {
         for (var index = 0; index < templateIds.Length; index++)
         {
@@ -77,12 +77,13 @@ public sealed partial class LocalWorldState
                 Latitude = spot.Latitude,
                 Longitude = spot.Longitude,
                 EnvironmentTag = template.SpawnTag,
-                Amount = amount?.Invoke(index) ?? template.Amount,
+                Amount = amounts?[index] ?? template.Amount,
                 DepletedUntilSeconds = 0d,
             });
         }
     }
 
+    // The id's last character is the cache's index, 0 or 1; only a node with that index's template is the cache.
     private static bool IsEarlierExpeditionCache(ResourceNodeState node, int expeditionNumber) =>
         LootSearchLedger.TryParseExpeditionId(node.Id, out var number)
         && number < expeditionNumber
