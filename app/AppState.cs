@@ -59,8 +59,7 @@ public sealed partial class AppState
         Crafting = new CraftingService(Templates);
         Mode = AppMode.Boot;
 
-        // TODO(world searches): World.EnsureRecoveryCaches(GameplayPosition, WorldTimeSeconds) once the local world
-        // has its recovery caches.
+        World.EnsureRecoveryCaches(GameplayPosition, WorldTimeSeconds);
         World.PersistSearchReservation = PersistSearchReservation;
     }
 
@@ -116,8 +115,8 @@ public sealed partial class AppState
 
     public ActiveEncounter? ActiveEncounter { get; private set; }
 
-    // TODO(collection): ActiveCollection (ResourceCollectionSession) once the local world's search sessions exist;
-    // the transient reset clears it.
+    /// <summary>The running search collection; set only in Collection mode.</summary>
+    public ResourceCollectionSession? ActiveCollection { get; private set; }
 
     public bool HasAcceptedSafety { get; private set; }
 
@@ -280,8 +279,11 @@ public sealed partial class AppState
             return;
         }
 
-        // TODO(world searches): when the chapter is not claimed, World.EnsureExpeditionCaches(GameplayPosition,
-        // expedition.Number, WorldTimeSeconds) once the local world has its expedition caches.
+        if (!expedition.IsClaimed)
+        {
+            World.EnsureExpeditionCaches(GameplayPosition, expedition.Number, WorldTimeSeconds);
+        }
+
         if (expedition.CollectedCaches > 1 && !expedition.EncounterResolved)
         {
             SwarmSimulation.EnsureExpeditionContact(GameplayPosition, expedition.Number);
@@ -293,9 +295,7 @@ public sealed partial class AppState
         Knowledge.Restore(knowledge);
         Base.Restore(playerBase);
         CampaignEnabled = campaignEnabled;
-
-        // TODO(world searches): World.EnsureRecoveryCaches(GameplayPosition, WorldTimeSeconds) once the local world
-        // has its recovery caches.
+        World.EnsureRecoveryCaches(GameplayPosition, WorldTimeSeconds);
     }
 
     private static void WriteWarningToStandardError(string message) =>
@@ -304,6 +304,7 @@ public sealed partial class AppState
     private void ResetTransientState()
     {
         ActiveEncounter = null;
+        ActiveCollection = null;
         TacticalMapOpen = false;
         PatrolInput = Vector2.Zero;
     }
