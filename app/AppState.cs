@@ -24,12 +24,6 @@ public sealed partial class AppState
 
     public const string SaveFailedMessage = "Could not save this action. Nothing was spent or awarded. Please try again.";
 
-    public const string WorldId = "local-sofia-dev";
-
-    public const float WorldCellSizeMeters = 180f;
-
-    public const int WorldMaximumCells = 25;
-
     /// <summary>Builds every sub-state in its fixed order. Without <paramref name="locationPlatform"/> the state has no
     /// device location (the start-up passes the host's platform); without
     /// <paramref name="requireDeviceMotionVerification"/> field actions need the device-motion check on a mobile
@@ -55,7 +49,9 @@ public sealed partial class AppState
         SwarmSimulation.VisibilityProvider = (observer, target) =>
             new SwarmVisibilityEvidence(PlaceFrame.HasKnownCover, PlaceFrame.EvaluateVisibility(observer, target), 1f);
 
-        World = new LocalWorldState(WorldId, seed, origin, Templates, WorldCellSizeMeters, WorldMaximumCells);
+        // "local-sofia-dev": 180 m cells, at most 25 kept.
+        World = new LocalWorldState(LocalWorldState.DefaultWorldId, seed, origin, Templates,
+            LocalWorldState.DefaultCellSizeMeters, LocalWorldState.DefaultMaxActiveCells);
         Crafting = new CraftingService(Templates);
         Mode = AppMode.Boot;
 
