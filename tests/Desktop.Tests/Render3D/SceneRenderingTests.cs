@@ -221,6 +221,41 @@ public sealed class SceneRenderingTests
         Assert.Equal((0, 255, 0), Rgb(frame, 111, 79));
     }
 
+    [SkippableFact]
+    public void Line_ribbons_and_particle_billboards_are_drawn_facing_the_camera()
+    {
+        Skip.IfNot(WindowHarness.HasDisplay, "needs a display (run under xvfb-run -a)");
+
+        FrameCapture frame = WindowHarness.Run(
+            runtime =>
+            {
+                Camera(runtime, Vector3.Zero, Vector3.Zero, Sky);
+                LineRenderer line = runtime.Scene.CreateObject("strand").AddComponent<LineRenderer>();
+                line.Material = Unlit(Color.White);
+                line.StartColor = new Color(1, 0, 0);
+                line.EndColor = new Color(1, 0, 0);
+                line.StartWidth = 0.3f;
+                line.EndWidth = 0.3f;
+                line.SetPositions([new Vector3(-2, -1, 5), new Vector3(0, -1, 5), new Vector3(2, -1, 5)]);
+                ParticleEmitter sparks = runtime.Scene.CreateObject("sparks").AddComponent<ParticleEmitter>();
+                sparks.Transform.Position = new Vector3(0, 1, 5);
+                sparks.Material = Unlit(new Color(0, 1, 0));
+                sparks.EmissionRate = 600f;
+                sparks.StartSpeed = 0f;
+                sparks.StartSize = 0.6f;
+                sparks.ShapeBoxScale = Vector3.Zero;
+            },
+            frames: 3,
+            width: Width,
+            height: Height);
+
+        (int X, int Y) red = Centroid(frame, (255, 0, 0));
+        (int X, int Y) green = Centroid(frame, (0, 255, 0));
+        Assert.True(Math.Abs(red.X - (Width / 2)) < 3 && red.Y > (Height / 2) + 10, $"the ribbon below the centre, at {red}");
+        Assert.True(Math.Abs(green.X - (Width / 2)) < 3 && green.Y < (Height / 2) - 10, $"the particles above the centre, at {green}");
+        Assert.True(Count(frame, (255, 0, 0)) > 300, "the ribbon is drawn across");
+    }
+
     /// <summary>A flat grid of separate triangles, six vertices per cell, facing −Z.</summary>
     private static Mesh Grid(int columns, int rows)
     {
