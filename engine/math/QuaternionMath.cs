@@ -151,6 +151,13 @@ public static class QuaternionMath
         return Vector3.Dot(axis, Vector3.Cross(from, to)) < 0f ? -angle : angle;
     }
 
+    /// <summary>The unit quaternion of <paramref name="q"/>; a zero or non-finite one becomes the identity instead of NaN.</summary>
+    public static Quaternion NormalizeOrIdentity(Quaternion q)
+    {
+        float lengthSquared = q.LengthSquared();
+        return lengthSquared > 1e-12f && float.IsFinite(lengthSquared) ? Quaternion.Normalize(q) : Quaternion.Identity;
+    }
+
     /// <summary>Rotates a vector by a quaternion.</summary>
     public static Vector3 Rotate(Quaternion rotation, Vector3 v) => Vector3.Transform(v, rotation);
 }

@@ -41,7 +41,7 @@ public sealed class Transform
         get => localRotation;
         set
         {
-            localRotation = Quaternion.Normalize(value);
+            localRotation = QuaternionMath.NormalizeOrIdentity(value);
             MarkDirty();
         }
     }
@@ -88,11 +88,17 @@ public sealed class Transform
     /// <summary>The world scale, exact when no rotated parent scales unevenly.</summary>
     public Vector3 LossyScale => Parent is null ? localScale : Parent.LossyScale * localScale;
 
-    /// <summary>The world direction of local +Z; setting it turns the object to face that way with world up.</summary>
+    /// <summary>The world direction of local +Z; setting it turns the object to face that way with world up (a zero vector changes nothing).</summary>
     public Vector3 Forward
     {
         get => Vector3.Transform(Vector3.UnitZ, Rotation);
-        set => Rotation = QuaternionMath.LookRotation(value, Vector3.UnitY);
+        set
+        {
+            if (value.LengthSquared() > 1e-12f)
+            {
+                Rotation = QuaternionMath.LookRotation(value, Vector3.UnitY);
+            }
+        }
     }
 
     public Vector3 Right => Vector3.Transform(Vector3.UnitX, Rotation);
@@ -153,9 +159,18 @@ public sealed class Transform
         Position = position;
     }
 
-    /// <summary>Turns the object so its forward points at <paramref name="worldPoint"/>, its up as close to <paramref name="worldUp"/> as it can.</summary>
-    public void LookAt(Vector3 worldPoint, Vector3 worldUp) =>
-        Rotation = QuaternionMath.LookRotation(worldPoint - Position, worldUp);
+    /// <summary>
+    /// Turns the object so its forward points at <paramref name="worldPoint"/>, its up as close to
+    /// <paramref name="worldUp"/> as it can; a point at the object's own position changes nothing.
+    /// </summary>
+    public void LookAt(Vector3 worldPoint, Vector3 worldUp)
+    {
+        Vector3 direction = worldPoint - Position;
+        if (direction.LengthSquared() > 1e-12f)
+        {
+            Rotation = QuaternionMath.LookRotation(direction, worldUp);
+        }
+    }
 
     public void LookAt(Vector3 worldPoint) => LookAt(worldPoint, Vector3.UnitY);
 
@@ -188,7 +203,7 @@ public sealed class Transform
     public void SetLocalPose(Vector3 position, Quaternion rotation)
     {
         localPosition = position;
-        localRotation = Quaternion.Normalize(rotation);
+        localRotation = QuaternionMath.NormalizeOrIdentity(rotation);
         MarkDirty();
     }
 

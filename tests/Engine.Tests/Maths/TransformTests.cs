@@ -70,6 +70,18 @@ public sealed class TransformTests
     }
 
     [Fact]
+    public void A_zero_rotation_becomes_the_identity_and_looking_at_oneself_changes_nothing()
+    {
+        SceneObject o = scene.CreateObject("o");
+        o.Transform.LocalRotation = new Quaternion(0, 0, 0, 0);
+        Assert.Equal(Quaternion.Identity, o.Transform.LocalRotation);
+
+        o.Transform.LocalEulerAngles = new Vector3(0, 30, 0);
+        o.Transform.LookAt(o.Transform.Position);
+        AssertNear(new Vector3(0, 30, 0), o.Transform.LocalEulerAngles, 1e-3f);
+    }
+
+    [Fact]
     public void Rotate_around_moves_and_turns_about_a_world_point()
     {
         SceneObject o = scene.CreateObject("orbit");
