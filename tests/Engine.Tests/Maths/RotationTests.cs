@@ -28,6 +28,8 @@ public sealed class RotationTests
     [InlineData(10, 20, 30)]
     [InlineData(-45, 170, -5)]
     [InlineData(89.5f, 30, 10)]
+    [InlineData(90, 30, 0)]
+    [InlineData(-90, 45, 20)]
     [InlineData(0, 0, 0)]
     [InlineData(300, 359, 1)]
     public void Euler_angles_read_back_as_the_same_rotation(float x, float y, float z)
