@@ -177,6 +177,9 @@ public sealed class SceneRenderingTests
                 camera.Orthographic = true;
                 camera.OrthographicSize = 1f;
                 Object(runtime, "stage cube", Cube(), Unlit(new Color(0, 1, 0)), new Vector3(-1, 0.5f, 3), scale: new Vector3(0.9f)).SceneObject.Layer = 30;
+
+                // An opaque surface writes alpha 1 whatever its colour's alpha.
+                Object(runtime, "stage lit cube", Cube(), Lit(new Color(1, 1, 1, 0.3f)), new Vector3(1, 0.5f, 3), scale: new Vector3(0.9f)).SceneObject.Layer = 30;
                 Object(runtime, "main scene cube", Cube(), Unlit(new Color(1, 0, 0)), new Vector3(1, -0.5f, 3));
                 runtime.Scene.CreateObject("driver").AddComponent(new RenderOnce(camera, () => pixels = target.ReadPixels()));
             },
@@ -189,6 +192,7 @@ public sealed class SceneRenderingTests
         Assert.Equal((0, 255, 0, 255), Pixel(pixels, 64, 16, 24));
         Assert.Equal((0, 0, 0, 0), Pixel(pixels, 64, 16, 8));
         Assert.Equal((0, 0, 0, 0), Pixel(pixels, 64, 48, 8));
+        Assert.Equal(255, Pixel(pixels, 64, 48, 24).A);
         Assert.Equal(1, target.RenderCount);
     }
 
