@@ -1,6 +1,7 @@
 using System.Numerics;
 using DidovavoZE.Engine.Render;
 using DidovavoZE.Engine.Scene;
+using DidovavoZE.Engine.Services;
 using Raylib_cs;
 using EngineColor = DidovavoZE.Engine.Render.Color;
 using EngineMaterial = DidovavoZE.Engine.Render.Material;
@@ -50,6 +51,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private RlMaterial material;
     private Locations loc;
     private bool ready;
+    private bool unavailable;
     private int dirCount;
     private int pointCount;
     private long frame;
@@ -92,7 +94,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// <summary>Draws the camera into the current target of <paramref name="width"/> by <paramref name="height"/> pixels.</summary>
     public void Render(Camera camera, int width, int height)
     {
-        EnsureReady();
+        if (!EnsureReady(camera.Runtime.Log))
+        {
+            return;
+        }
+
         GameScene scene = camera.SceneObject.Scene;
         RenderSettings settings = RenderSettings.Of(scene);
         Rlgl.DrawRenderBatchActive();
@@ -186,8 +192,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     private static Matrix4x4 Projection(Camera camera)
     {
-        double near = camera.NearClipPlane;
-        double far = camera.FarClipPlane;
+        (double near, double far) = camera.ClipRange;
         double aspect = camera.Aspect;
         if (camera.Orthographic)
         {
@@ -219,23 +224,27 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
     }
 
-    private void EnsureReady()
+    /// <summary>Compiles the scene program once; a device that cannot run it gets no 3D layer and one error line, not a crash.</summary>
+    private bool EnsureReady(EngineLog log)
     {
-        if (ready)
+        if (ready || unavailable)
         {
-            return;
+            return ready;
         }
 
         shader = Raylib.LoadShaderFromMemory(SceneShaderSource.Vertex, SceneShaderSource.Fragment);
         if (shader.Id == 0 || shader.Id == Rlgl.GetShaderIdDefault())
         {
-            throw new InvalidOperationException("DidovavoZE could not compile the scene shader on this graphics device.");
+            unavailable = true;
+            log.Error(EngineLog.Prefix + "cannot draw the 3D scene: the scene shader did not compile on this graphics device (GLSL 330 is needed).");
+            return false;
         }
 
         material = Raylib.LoadMaterialDefault();
         material.Shader = shader;
         loc = new Locations(shader);
         ready = true;
+        return true;
     }
 
     private void SelectLights(RenderSettings settings, Vector3 eye)

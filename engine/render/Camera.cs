@@ -13,9 +13,14 @@ namespace DidovavoZE.Engine.Render;
 public sealed class Camera : Component
 {
     private float? aspectOverride;
+    private float fieldOfView = 60f;
 
-    /// <summary>Vertical field of view in degrees.</summary>
-    public float FieldOfView { get; set; } = 60f;
+    /// <summary>Vertical field of view in degrees, kept within 0.01 to 179.</summary>
+    public float FieldOfView
+    {
+        get => fieldOfView;
+        set => fieldOfView = float.IsFinite(value) ? Math.Clamp(value, 0.01f, 179f) : 60f;
+    }
 
     public float NearClipPlane { get; set; } = 0.3f;
 
@@ -64,13 +69,23 @@ public sealed class Camera : Component
     public Matrix4x4 CameraToWorldMatrix =>
         Matrix4x4.CreateFromQuaternion(Transform.Rotation) * Matrix4x4.CreateTranslation(Transform.Position);
 
+    /// <summary>The clip planes as drawn: the near plane at least 0.1 mm ahead, the far plane beyond it.</summary>
+    internal (float Near, float Far) ClipRange
+    {
+        get
+        {
+            float near = float.IsFinite(NearClipPlane) ? MathF.Max(NearClipPlane, 0.0001f) : 0.3f;
+            float far = float.IsFinite(FarClipPlane) ? MathF.Max(FarClipPlane, near + 0.001f) : 1000f;
+            return (near, far);
+        }
+    }
+
     /// <summary>Camera space to clip space (row vectors), depth −1 at the near plane and +1 at the far plane.</summary>
     public Matrix4x4 ProjectionMatrix
     {
         get
         {
-            float near = NearClipPlane;
-            float far = FarClipPlane;
+            (float near, float far) = ClipRange;
             float aspect = Aspect;
             var m = default(Matrix4x4);
             if (Orthographic)

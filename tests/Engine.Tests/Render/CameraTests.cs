@@ -88,6 +88,21 @@ public sealed class CameraTests
     }
 
     [Fact]
+    public void Impossible_lens_settings_still_give_a_finite_projection()
+    {
+        Camera camera = MakeCamera(orthographic: false);
+        camera.FieldOfView = 0f;
+        camera.NearClipPlane = 0f;
+        camera.FarClipPlane = -5f;
+
+        Matrix4x4 p = camera.ProjectionMatrix;
+
+        Assert.Equal(0.01f, camera.FieldOfView);
+        Assert.True(float.IsFinite(p.M11) && float.IsFinite(p.M33) && float.IsFinite(p.M43));
+        Assert.True(float.IsFinite(camera.WorldToViewportPoint(new Vector3(0, 0, 10)).X));
+    }
+
+    [Fact]
     public void The_main_camera_is_the_enabled_one_marked_main()
     {
         Camera first = MakeCamera(orthographic: false);
