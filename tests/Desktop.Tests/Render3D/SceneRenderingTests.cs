@@ -68,7 +68,7 @@ public sealed class SceneRenderingTests
     }
 
     [SkippableFact]
-    public void Point_lights_light_up_to_sixteen_spots_at_once()
+    public void Ten_point_lights_each_light_their_own_spot_in_one_draw()
     {
         Skip.IfNot(WindowHarness.HasDisplay, "needs a display (run under xvfb-run -a)");
         const int lights = 10;
