@@ -24,6 +24,7 @@ public sealed class ImmediateGui
     private readonly InputState input;
     private readonly List<GuiCommand> commands = [];
     private readonly Stack<Area> areas = new();
+    private readonly Stack<RectangleF> clips = new();
     private (RectangleF Rect, string Text)? active;
 
     public ImmediateGui(InputState input)
@@ -43,6 +44,7 @@ public sealed class ImmediateGui
     {
         commands.Clear();
         areas.Clear();
+        clips.Clear();
         Color = Vector4.One;
         if (!input.IsHeld(PointerButton.Left) && !input.WasReleased(PointerButton.Left))
         {
@@ -61,7 +63,7 @@ public sealed class ImmediateGui
     public bool Button(RectangleF rect, string text, bool enabled = true)
     {
         ArgumentNullException.ThrowIfNull(text);
-        bool inside = rect.Contains(input.PointerPosition.X, input.PointerPosition.Y);
+        bool inside = Contains(rect) && (CurrentClip is not { } clip || Contains(clip));
         bool isActive = active is { } a && a.Rect == rect && a.Text == text;
         bool clicked = false;
         if (enabled && inside)
@@ -81,8 +83,21 @@ public sealed class ImmediateGui
             : isActive && input.IsHeld(PointerButton.Left) ? GuiControlState.Pressed
             : inside ? GuiControlState.Hover
             : GuiControlState.Normal;
-        commands.Add(new GuiCommand(GuiCommandKind.Button, rect, text, Color, state));
+        commands.Add(new GuiCommand(GuiCommandKind.Button, rect, text, Color, state, CurrentClip));
         return clicked;
+    }
+
+    /// <summary>Hides whatever is drawn from now on outside <paramref name="rect"/> (within any clip already open),
+    /// until <see cref="EndClip"/>.</summary>
+    public void BeginClip(RectangleF rect) =>
+        clips.Push(CurrentClip is { } outer ? RectangleF.Intersect(outer, rect) : rect);
+
+    public void EndClip()
+    {
+        if (!clips.TryPop(out _))
+        {
+            throw new InvalidOperationException("EndClip without a matching BeginClip.");
+        }
     }
 
     /// <summary>Opens an area whose labels and buttons stack from its top; with <paramref name="boxed"/> it gets a
@@ -127,8 +142,12 @@ public sealed class ImmediateGui
     private void Add(GuiCommandKind kind, RectangleF rect, string text)
     {
         ArgumentNullException.ThrowIfNull(text);
-        commands.Add(new GuiCommand(kind, rect, text, Color));
+        commands.Add(new GuiCommand(kind, rect, text, Color, GuiControlState.Normal, CurrentClip));
     }
+
+    private RectangleF? CurrentClip => clips.TryPeek(out RectangleF clip) ? clip : null;
+
+    private bool Contains(RectangleF rect) => rect.Contains(input.PointerPosition.X, input.PointerPosition.Y);
 
     private sealed class Area(RectangleF bounds)
     {
