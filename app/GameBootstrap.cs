@@ -1,6 +1,7 @@
 using DidovavoZE.Engine.Scene;
 using DidovavoZE.Engine.Services.Location;
 using DidovavoZE.Location;
+using DidovavoZE.Persistence;
 using DidovavoZE.UI;
 
 namespace DidovavoZE.App;
@@ -9,7 +10,8 @@ namespace DidovavoZE.App;
 /// The one owner of the game state in the process. When created it makes the <see cref="AppState"/>, loads the local
 /// save into it and decides the first mode; on its first frame it brings the region-download driver and the two
 /// screens when the scene lacks them. Every screen reads the state through <see cref="State"/> whenever it needs it,
-/// since a reset replaces it. A second bootstrap (from a later scene) removes itself and leaves the first in charge.
+/// since a reset replaces it. The save lives in the runtime's preferences, and the state's and the save store's
+/// warnings go to the engine's log. A second bootstrap (from a later scene) removes itself and leaves the first in charge.
 /// </summary>
 public sealed class GameBootstrap : Component
 {
@@ -54,6 +56,9 @@ public sealed class GameBootstrap : Component
 
         Runtime.Clock.TargetFrameRate = TargetFrameRate;
         SceneObject.KeepAcrossSceneChanges = true;
+        var log = Runtime.Log;
+        LocalSaveStore.Preferences = Runtime.Preferences;
+        LocalSaveStore.WarningSink = message => log.Warning(GameInfo.LogPrefix + message);
         State = CreateState();
         if (SceneObject.GetComponent<LocalSimulationDriver>() is null)
         {

@@ -1,4 +1,5 @@
 using DidovavoZE.Engine.Scene;
+using DidovavoZE.Persistence;
 
 namespace DidovavoZE.App;
 
