@@ -102,7 +102,6 @@ internal sealed class DriverRig : IDisposable
     {
         Host.FixedStep = 0f;
         var clock = Stopwatch.StartNew();
-        Host.Step();
         while (!Driver.CanClearDownloadedMaps)
         {
             Assert.True(clock.Elapsed < TimeSpan.FromSeconds(30), "The region driver did not settle.");
@@ -118,6 +117,21 @@ internal sealed class DriverRig : IDisposable
     {
         Position = at;
         return Stand(2).Settle();
+    }
+
+    /// <summary>Stands at <paramref name="at"/> until the driver starts a download (or commit), then lets it finish:
+    /// the driver's status is read on the very frame it ended.</summary>
+    public DriverRig AwaitDownload(GeoCoordinate at)
+    {
+        Position = at;
+        Settle();
+        for (var frame = 0; Driver.CanClearDownloadedMaps; frame++)
+        {
+            Assert.True(frame < 40, "No download started.");
+            Stand(Step);
+        }
+
+        return Settle();
     }
 
     public void Dispose()

@@ -49,4 +49,64 @@ public sealed class RegionDownloadTests : IDisposable
         Assert.Equal(ForestCell, next.State.Travel.ActiveRegion);
         Assert.Equal(LootAreaFlags.Woodland, next.State.World.LootArea);
     }
+
+    [Theory]
+    [InlineData("too many requests", RegionDataStatus.Unavailable, RegionDownloadDriver.DownloadFailedMessage, 172_800)]
+    [InlineData("redirect", RegionDataStatus.Unavailable, RegionDownloadDriver.DownloadFailedMessage, 86_400)]
+    [InlineData("slow body", RegionDataStatus.Unavailable, RegionDownloadDriver.DownloadFailedMessage, 86_400)]
+    [InlineData("oversize body", RegionDataStatus.Unavailable, RegionDownloadDriver.DownloadFailedMessage, 86_400)]
+    [InlineData("invalid xml", RegionDataStatus.Incomplete, RegionDownloadDriver.IncompleteMessage, 86_400)]
+    [InlineData("remark", RegionDataStatus.Incomplete, RegionDownloadDriver.IncompleteMessage, 86_400)]
+    public void A_bad_answer_rests_downloads_and_keeps_the_current_pack(string answer, RegionDataStatus status, string message,
+        double retrySeconds)
+    {
+        site.WritePack(RegionCacheStore.CurrentPackFileName, ForestCell, ViennaAnswer);
+        var currentBytes = File.ReadAllBytes(site.CacheFile(RegionCacheStore.CurrentPackFileName));
+        site.Server.Answer = BadAnswer(answer);
+        var rig = site.Start(configure: driver => driver.RequestTimeout = TimeSpan.FromSeconds(1));
+
+        rig.AwaitDownload(North);
+
+        Assert.Equal(status, rig.State.RegionData.Status);
+        Assert.Equal(message, rig.State.RegionData.Message);
+        var budget = site.ReadBudget();
+        Assert.Equal(1, budget.RequestsOnDay);
+        Assert.InRange(budget.NextAttemptUtc - retrySeconds, StartUtc, rig.NowUtc);
+        Assert.Equal(ForestCell, rig.State.RegionData.Pack?.Region);
+        Assert.Equal(currentBytes, File.ReadAllBytes(site.CacheFile(RegionCacheStore.CurrentPackFileName)));
+        Assert.Equal([RegionCacheStore.CurrentPackFileName, RegionRequestBudget.RequestBudgetFileName], site.CacheNames);
+        Assert.Null(rig.State.Travel.ActiveRegion);
+
+        // Resting: standing on starts no second download, and the screen learns when the next may start.
+        rig.Stand(10).Settle();
+        Assert.Equal(budget.NextAttemptUtc, rig.State.RegionData.NextEligibleRetryUtcSeconds);
+        Assert.Equal(RegionDownloadDriver.NoDownloadMessage, rig.State.RegionData.Message);
+        Assert.Equal([OverpassTestServer.InterpreterPath], site.Server.Requests.Select(r => r.Path));
+    }
+
+    private Func<HttpContext, Task> BadAnswer(string name) => name switch
+    {
+        "too many requests" => context =>
+        {
+            context.Response.StatusCode = StatusCodes.Status429TooManyRequests;
+            context.Response.Headers.RetryAfter = "172800";
+            return Task.CompletedTask;
+        },
+        "redirect" => context =>
+        {
+            context.Response.Redirect(site.Server.BaseAddress + "/elsewhere" + context.Request.QueryString);
+            return Task.CompletedTask;
+        },
+        "slow body" => async context =>
+        {
+            context.Response.ContentType = "application/xml";
+            await context.Response.WriteAsync("<?xml version=\"1.0\"?><osm version=\"0.6\">", context.RequestAborted);
+            await context.Response.Body.FlushAsync(context.RequestAborted);
+            await Task.Delay(Timeout.Infinite, context.RequestAborted);
+        },
+        "oversize body" => OverpassTestServer.Body(Encoding.ASCII.GetBytes(new string(' ', 9_000_000))),
+        "invalid xml" => OverpassTestServer.Fixture("invalid/105-incomplete_xml_file.osm"),
+        "remark" => OverpassTestServer.Fixture("overpass/remark-runtime-error.osm"),
+        _ => throw new ArgumentOutOfRangeException(nameof(name)),
+    };
 }
