@@ -90,6 +90,9 @@ public sealed partial class RegionDownloadDriver : Component
     /// <summary>How long one download may take, headers and body together.</summary>
     internal TimeSpan RequestTimeout { get; set; } = OverpassRequest.Timeout;
 
+    /// <summary>Downloads started since the component started, failed ones included.</summary>
+    internal int StartedDownloads { get; private set; }
+
     /// <summary>Lets plain http reach a server on the loopback interface, for tests against a local server only.</summary>
     internal bool AllowLoopbackHttpForTests { get; set; }
 
@@ -368,6 +371,7 @@ public sealed partial class RegionDownloadDriver : Component
     private IEnumerator Download(RegionBounds destination)
     {
         inFlight = true;
+        StartedDownloads++;
         budget.Reserve(UtcNow());
         if (!budget.TrySave(budgetPath))
         {

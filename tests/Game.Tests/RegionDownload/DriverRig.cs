@@ -119,13 +119,14 @@ internal sealed class DriverRig : IDisposable
         return Stand(2).Settle();
     }
 
-    /// <summary>Stands at <paramref name="at"/> until the driver starts a download (or commit), then lets it finish:
-    /// the driver's status is read on the very frame it ended.</summary>
+    /// <summary>Stands at <paramref name="at"/> until the driver starts a download, then lets it finish: the driver's
+    /// status is read on the very frame it ended.</summary>
     public DriverRig AwaitDownload(GeoCoordinate at)
     {
         Position = at;
         Settle();
-        for (var frame = 0; Driver.CanClearDownloadedMaps; frame++)
+        var started = Driver.StartedDownloads;
+        for (var frame = 0; Driver.StartedDownloads == started; frame++)
         {
             Assert.True(frame < 40, "No download started.");
             Stand(Step);
