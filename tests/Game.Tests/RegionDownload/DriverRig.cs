@@ -112,11 +112,38 @@ internal sealed class DriverRig : IDisposable
         return this;
     }
 
-    /// <summary>Stands long enough for a first fix, then lets whatever it started finish.</summary>
+    /// <summary>Stands for the given time, letting whatever each frame started finish before the next.</summary>
+    public DriverRig StandSettled(double seconds)
+    {
+        for (var elapsed = 0d; elapsed < seconds; elapsed += Step)
+        {
+            Stand(Step).Settle();
+        }
+
+        return this;
+    }
+
+    /// <summary>Stands, settling each frame, until the condition holds (the phone needs a few fixes before it is
+    /// trusted, and its motion check a few more before field actions are allowed).</summary>
+    public DriverRig StandUntil(Func<bool> condition, double maxSeconds = 60)
+    {
+        for (var elapsed = 0d; !condition(); elapsed += Step)
+        {
+            Assert.True(elapsed < maxSeconds, "Waited in vain; the area data says: " + State.RegionData.Message);
+            Stand(Step).Settle();
+        }
+
+        return this;
+    }
+
+    /// <summary>Stands until the spot carries loot-area flags.</summary>
+    public DriverRig StandUntilClassified() => StandUntil(() => State.World.LootArea != World.LootAreaFlags.None);
+
+    /// <summary>Goes to <paramref name="at"/> and stands there until the region is active.</summary>
     public DriverRig Arrive(GeoCoordinate at)
     {
         Position = at;
-        return Stand(2).Settle();
+        return StandUntil(() => State.Travel.ActiveRegion?.Contains(at) == true);
     }
 
     /// <summary>Stands at <paramref name="at"/> until the driver starts a download, then lets it finish: the driver's

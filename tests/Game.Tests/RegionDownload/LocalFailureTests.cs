@@ -51,7 +51,7 @@ public sealed class LocalFailureTests : IDisposable
         Directory.CreateDirectory(site.CacheFile(RegionRequestBudget.RequestBudgetFileName));
         var rig = site.Start();
 
-        rig.AwaitDownload(Forest).Stand(10).Settle();
+        rig.AwaitDownload(Forest).StandSettled(10);
 
         Assert.Equal(RegionDataStatus.Unavailable, rig.State.RegionData.Status);
         Assert.Equal(RegionDownloadDriver.NoDownloadMessage, rig.State.RegionData.Message);

@@ -19,12 +19,11 @@ public sealed class RecoveryAndFallbackTests : IDisposable
     [Fact]
     public void A_pack_activated_but_not_promoted_before_a_crash_is_installed_and_promoted_on_the_next_start()
     {
-        var first = site.Start().Arrive(Forest).Stand(RegionDownloadDriver.ActivationRetrySeconds + 1);
-        Assert.Equal(ForestCell, first.State.Travel.ActiveRegion);
+        var first = site.Start().Arrive(Forest);
         first.Dispose();
         File.Move(site.CacheFile(RegionCacheStore.CurrentPackFileName), site.CacheFile(RegionCacheStore.PendingPackFileName));
 
-        var next = site.Start(first.NowUtc + 60).Arrive(Forest).Stand(1);
+        var next = site.Start(first.NowUtc + 60).Arrive(Forest).StandUntilClassified();
 
         Assert.Single(site.Server.Requests);
         Assert.Equal(ForestCell, next.State.RegionData.Pack?.Region);
@@ -38,7 +37,7 @@ public sealed class RecoveryAndFallbackTests : IDisposable
         site.WritePack(RegionCacheStore.PendingPackFileName, ForestCell, ViennaAnswer);
         var rig = site.Start();
 
-        rig.Arrive(Forest).Stand(RegionDownloadDriver.ActivationRetrySeconds + 1);
+        rig.Arrive(Forest).StandUntilClassified();
 
         Assert.Empty(site.Server.Requests);
         Assert.Equal(ForestCell, rig.State.Travel.ActiveRegion);
@@ -53,21 +52,13 @@ public sealed class RecoveryAndFallbackTests : IDisposable
         site.ExhaustBudget();
         var rig = site.Start().Arrive(Forest);
 
-        // The motion check may refuse the first attempt; the next comes 5 s later.
-        var frames = 0;
-        while (rig.State.Travel.ActiveRegion is null)
-        {
-            Assert.True(frames++ < 30, rig.State.RegionData.Message);
-            rig.Stand(DriverRig.Step);
-        }
-
         // Installed and classified on the frame of the activation.
         Assert.Equal(ForestCell, rig.State.RegionData.Pack?.Region);
         Assert.Equal(LootAreaFlags.Woodland, rig.State.World.LootArea);
         Assert.Equal(RegionDataStatus.Cached, rig.State.RegionData.Status);
 
         // Nothing of the fallback is written to the cache folder, so the next run finds only the save's active region.
-        var next = site.Start(rig.NowUtc + 60).Arrive(Forest).Stand(1);
+        var next = site.Start(rig.NowUtc + 60).Arrive(Forest).StandUntilClassified();
 
         Assert.Equal(ForestCell, next.State.Travel.ActiveRegion);
         Assert.Equal(ForestCell, next.State.RegionData.Pack?.Region);
@@ -88,7 +79,9 @@ public sealed class RecoveryAndFallbackTests : IDisposable
         File.WriteAllText(path, resource);
         site.ExhaustBudget();
 
-        var rig = site.Start().Arrive(Forest).Stand(RegionDownloadDriver.ActivationRetrySeconds + 1);
+        var rig = site.Start();
+        rig.Position = Forest;
+        rig.StandSettled(RegionDownloadDriver.ActivationRetrySeconds * 2);
 
         Assert.Null(rig.State.Travel.ActiveRegion);
         Assert.Null(rig.State.RegionData.Pack);

@@ -21,7 +21,7 @@ public sealed class RegionDownloadTests : IDisposable
         var rig = site.Start();
 
         // The phone's motion check may still be pending when the answer is in; the commit is tried again 5 s later.
-        rig.Arrive(Forest).Stand(RegionDownloadDriver.ActivationRetrySeconds + 1);
+        rig.Arrive(Forest).StandUntilClassified();
 
         var request = Assert.Single(site.Server.Requests);
         Assert.Equal("GET", request.Method);
@@ -44,7 +44,7 @@ public sealed class RegionDownloadTests : IDisposable
         Assert.Equal((long)Math.Floor(StartUtc / 86_400), budget.UtcDay);
 
         // The next run finds the region active in the save and its pack in the cache: nothing is fetched again.
-        var next = site.Start(rig.NowUtc + 600).Arrive(Forest).Stand(1);
+        var next = site.Start(rig.NowUtc + 600).Arrive(Forest).StandUntilClassified();
         Assert.Single(site.Server.Requests);
         Assert.Equal(ForestCell, next.State.Travel.ActiveRegion);
         Assert.Equal(LootAreaFlags.Woodland, next.State.World.LootArea);
@@ -78,7 +78,7 @@ public sealed class RegionDownloadTests : IDisposable
         Assert.Null(rig.State.Travel.ActiveRegion);
 
         // Resting: standing on starts no second download, and the screen learns when the next may start.
-        rig.Stand(10).Settle();
+        rig.StandSettled(10);
         Assert.Equal(budget.NextAttemptUtc, rig.State.RegionData.NextEligibleRetryUtcSeconds);
         Assert.Equal(RegionDownloadDriver.NoDownloadMessage, rig.State.RegionData.Message);
         Assert.Equal([OverpassTestServer.InterpreterPath], site.Server.Requests.Select(r => r.Path));
