@@ -43,6 +43,28 @@ public sealed class FrameStepTests : IDisposable
     }
 
     [Fact]
+    public void The_stored_pack_region_is_activated_with_one_attempt_every_five_seconds()
+    {
+        site.WritePack(RegionCacheStore.CurrentPackFileName, ForestCell, ViennaAnswer);
+        var rig = site.Start();
+        rig.State.EnterSafety();
+
+        // The first fresh fix classifies the spot and makes the first attempt, refused outside Patrol.
+        rig.Position = Forest;
+        rig.StandUntilClassified();
+        var firstAttempt = rig.NowUtc;
+        rig.StandSettled(1);
+        rig.State.EnterPatrol();
+        rig.StandUntil(() => rig.State.Travel.ActiveRegion is not null);
+
+        var waited = rig.NowUtc - firstAttempt;
+        Assert.True(waited >= RegionDownloadDriver.ActivationRetrySeconds && waited % RegionDownloadDriver.ActivationRetrySeconds == 0,
+            "Activated " + waited + " s after the first attempt.");
+        Assert.Equal(ForestCell, rig.State.Travel.ActiveRegion);
+        Assert.Empty(site.Server.Requests);
+    }
+
+    [Fact]
     public void A_fare_above_the_credits_starts_no_download()
     {
         site.WritePack(RegionCacheStore.PendingPackFileName, ForestCell, ViennaAnswer);
