@@ -58,7 +58,8 @@ public sealed class ScrollRect : Component, IBeginDragHandler, IDragHandler, IEn
     /// <summary>Shows the top of the content.</summary>
     public void ScrollToTop() => VerticalNormalizedPosition = 1f;
 
-    public void OnBeginDrag(PointerEventData eventData) => lastDragPoint = eventData.Position;
+    // From the press, so the content stays under the finger through the drag threshold.
+    public void OnBeginDrag(PointerEventData eventData) => lastDragPoint = eventData.PressPosition;
 
     public void OnDrag(PointerEventData eventData)
     {
