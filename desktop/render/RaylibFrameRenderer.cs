@@ -8,7 +8,11 @@ public sealed class RaylibFrameRenderer : IFrameRenderer
 {
     private static readonly Color Background = new(12, 14, 18, 255);
 
-    public RaylibFrameRenderer() => Passes.Add(new BootSplashPass());
+    public RaylibFrameRenderer()
+    {
+        Passes.Add(new BootSplashPass());
+        Passes.Add(new UiPass());
+    }
 
     public List<IDesktopRenderPass> Passes { get; } = [];
 
