@@ -3,13 +3,12 @@ using DidovavoZE.Engine.Render;
 namespace DidovavoZE.Engine.Ui;
 
 /// <summary>
-/// The glyphs of one font face at one pixel size, packed in rows into 512 by 512 pages of white
-/// pixels whose alpha is the glyph's coverage. Glyphs are added on first use; each addition bumps
+/// The glyphs of one font face at one pixel size, packed in rows into square pages of white
+/// pixels whose alpha is the glyph's coverage (256 pixels a side for small sizes, else 512). Glyphs are added on first use; each addition bumps
 /// the page's version so the renderer uploads it again. Guarded by the face's lock.
 /// </summary>
 public sealed class GlyphAtlas
 {
-    public const int PageSize = 512;
     private const int Padding = 1;
 
     private readonly List<Texture2D> pages = [];
@@ -18,9 +17,16 @@ public sealed class GlyphAtlas
     private int penY = Padding;
     private int shelfHeight;
 
-    internal GlyphAtlas(int pixelSize) => PixelSize = pixelSize;
+    internal GlyphAtlas(int pixelSize)
+    {
+        PixelSize = pixelSize;
+        PageSize = pixelSize <= 48 ? 256 : 512;
+    }
 
     public int PixelSize { get; }
+
+    /// <summary>Side of every page in pixels.</summary>
+    public int PageSize { get; }
 
     public IReadOnlyList<Texture2D> Pages => pages;
 
@@ -36,6 +42,7 @@ public sealed class GlyphAtlas
             return empty;
         }
 
+        int stride = width;
         width = Math.Min(width, PageSize - (2 * Padding));
         height = Math.Min(height, PageSize - (2 * Padding));
         if (pages.Count == 0 || penX + width + Padding > PageSize)
@@ -55,7 +62,6 @@ public sealed class GlyphAtlas
 
         Texture2D page = pages[^1];
         byte[] pixels = page.Pixels;
-        int stride = coverage.Length / Math.Max(1, height);
         for (int row = 0; row < height; row++)
         {
             // Bitmaps come top row first; pages are stored bottom row first.

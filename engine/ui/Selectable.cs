@@ -6,7 +6,8 @@ namespace DidovavoZE.Engine.Ui;
 /// <summary>
 /// A control the pointer works (buttons, sliders): an interactable flag, a target graphic tinted
 /// by the state colours (normal, highlighted, pressed, selected, disabled) with a fade in unscaled
-/// time, and hover and press tracking. It counts as interactable only when its own flag and every
+/// time, and hover and press tracking. A press selects the control until a press elsewhere; the
+/// state shown is, first match, disabled, pressed, selected, highlighted, normal. It counts as interactable only when its own flag and every
 /// enclosing transparency group allow it.
 /// </summary>
 public abstract class Selectable : Component, IPointerEnterHandler, IPointerExitHandler, IPointerDownHandler, IPointerUpHandler
@@ -50,12 +51,12 @@ public abstract class Selectable : Component, IPointerEnterHandler, IPointerExit
                 return SelectionState.Pressed;
             }
 
-            if (IsPointerInside)
+            if (EventSystem.Current(Runtime)?.CurrentSelected == SceneObject)
             {
-                return SelectionState.Highlighted;
+                return SelectionState.Selected;
             }
 
-            return EventSystem.Current(Runtime)?.CurrentSelected == SceneObject ? SelectionState.Selected : SelectionState.Normal;
+            return IsPointerInside ? SelectionState.Highlighted : SelectionState.Normal;
         }
     }
 
@@ -92,6 +93,10 @@ public abstract class Selectable : Component, IPointerEnterHandler, IPointerExit
     {
         IsPointerInside = false;
         IsPointerDown = false;
+        if (EventSystem.Current(Runtime) is { } events && events.CurrentSelected == SceneObject)
+        {
+            events.SetSelected(null);
+        }
     }
 
     protected internal override void OnUpdate() => UpdateTint(Runtime.Clock.UnscaledDeltaTime);

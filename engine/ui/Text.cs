@@ -258,7 +258,7 @@ public sealed class Text : Graphic
             float unitsPerPixel = renderedFontSize / (float)entriesAtlasSize;
             float left = g.X + (e.OffsetX * unitsPerPixel);
             float top = g.Baseline + (e.OffsetTop * unitsPerPixel);
-            float size = GlyphAtlas.PageSize;
+            float size = e.Texture.Width;
             list.AddSnappedQuad(
                 context,
                 left,

@@ -218,9 +218,17 @@ public sealed class UiPointerTests
         ui.PointerAt(ui.ScreenOf(Vector2.Zero), true);
         Assert.Equal(SelectionState.Pressed, button.CurrentState);
         ui.PointerAt(ui.ScreenOf(Vector2.Zero), false);
+        Assert.Equal(SelectionState.Selected, button.CurrentState);
         ui.PointerAt(ui.ScreenOf(new Vector2(0f, 500f)), false);
         Assert.Equal(SelectionState.Selected, button.CurrentState);
         ui.Tap(ui.ScreenOf(new Vector2(0f, 500f)));
+        Assert.Equal(SelectionState.Normal, button.CurrentState);
+
+        // Hiding the selected button clears the selection.
+        ui.Tap(ui.ScreenOf(Vector2.Zero));
+        button.SceneObject.SetActive(false);
+        button.SceneObject.SetActive(true);
+        ui.PointerAt(ui.ScreenOf(new Vector2(0f, 500f)), false);
         Assert.Equal(SelectionState.Normal, button.CurrentState);
     }
 
