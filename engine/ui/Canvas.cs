@@ -82,6 +82,21 @@ public sealed class Canvas : Component
         return root.AddComponent<Canvas>();
     }
 
+    /// <summary>The nearest live canvas on <paramref name="target"/> or above it, if any.</summary>
+    public static Canvas? Enclosing(SceneObject target)
+    {
+        ArgumentNullException.ThrowIfNull(target);
+        for (SceneObject? o = target; o is not null; o = o.Parent)
+        {
+            if (o.GetComponent<Canvas>() is { IsActiveAndEnabled: true } canvas)
+            {
+                return canvas;
+            }
+        }
+
+        return null;
+    }
+
     public float ScaleFor(int screenWidth, int screenHeight)
     {
         if (!scaleWithScreenSize || screenWidth <= 0 || screenHeight <= 0)

@@ -84,6 +84,9 @@ public sealed class RectTransform : Component
         }
     }
 
+    /// <summary>The rectangle of the parent object, if it has one.</summary>
+    public RectTransform? ParentRect => SceneObject.Parent?.GetComponent<RectTransform>();
+
     /// <summary>The laid-out rectangle in local units around the pivot; x, y is its lower-left corner.</summary>
     public RectangleF Rect
     {

@@ -147,6 +147,9 @@ public sealed class UiLayoutTests
 
         Assert.True(panel.IsLaidOut);
         Assert.False(loose.IsLaidOut);
+        Assert.Same(ui.Canvas, Canvas.Enclosing(panel.SceneObject));
+        Assert.Same(ui.Root, panel.ParentRect);
+        Assert.Null(Canvas.Enclosing(loose.SceneObject));
         panel.SceneObject.SetActive(false);
         Assert.False(panel.IsLaidOut);
         Assert.Equal(1, ui.Ui.NodeCount);
