@@ -8,6 +8,7 @@ namespace DidovavoZE.Engine.Ui;
 /// game's 1080 by 1920 design space) by blending width and height matches: a match of 0 scales by
 /// width alone, so a 540 by 960 window shows the design space at half size. Canvases draw in order
 /// of their sorting order (then scene order); a canvas below another canvas is an ordinary node.
+/// Only canvases with a <see cref="GraphicRaycaster"/> take the pointer.
 /// </summary>
 public sealed class Canvas : Component
 {
@@ -73,13 +74,19 @@ public sealed class Canvas : Component
 
     private UiSystem? System => OwnerOrNull is { } o ? UiSystem.For(o.Scene.Runtime) : null;
 
-    /// <summary>Creates a root object with a rectangle and a canvas.</summary>
-    public static Canvas Create(GameScene scene, string name)
+    /// <summary>Creates a root object with a rectangle, a canvas and (unless told not to) a raycaster, so its graphics take the pointer.</summary>
+    public static Canvas Create(GameScene scene, string name, bool raycaster = true)
     {
         ArgumentNullException.ThrowIfNull(scene);
         SceneObject root = scene.CreateObject(name);
         root.AddComponent<RectTransform>();
-        return root.AddComponent<Canvas>();
+        Canvas canvas = root.AddComponent<Canvas>();
+        if (raycaster)
+        {
+            root.AddComponent<GraphicRaycaster>();
+        }
+
+        return canvas;
     }
 
     /// <summary>The nearest live canvas on <paramref name="target"/> or above it, if any.</summary>

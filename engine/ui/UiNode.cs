@@ -11,6 +11,9 @@ internal struct UiNode
     public CanvasGroup? Group;
     public Shadow? Shadow;
 
+    /// <summary>Whether the node's canvas takes pointer hits (it carries a live raycaster).</summary>
+    public bool Hittable;
+
     // Refreshed by the state pass.
     public float Alpha;
     public bool BlocksRaycasts;

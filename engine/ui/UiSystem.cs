@@ -83,7 +83,7 @@ public sealed class UiSystem
         {
             UiNode node = nodes[i];
             Graphic? g = node.Graphic;
-            if (g is null || !g.RaycastTarget || !g.IsActiveAndEnabled || !node.BlocksRaycasts)
+            if (g is null || !node.Hittable || !g.RaycastTarget || !g.IsActiveAndEnabled || !node.BlocksRaycasts)
             {
                 continue;
             }
@@ -245,7 +245,8 @@ public sealed class UiSystem
 
         foreach (Canvas canvas in roots)
         {
-            AddSubtree(canvas.SceneObject, -1, canvas);
+            bool hittable = canvas.SceneObject.GetComponent<GraphicRaycaster>() is { IsActiveAndEnabled: true };
+            AddSubtree(canvas.SceneObject, -1, canvas, hittable);
         }
 
         laidOutVersion = -1;
@@ -272,7 +273,7 @@ public sealed class UiSystem
         }
     }
 
-    private void AddSubtree(SceneObject o, int parent, Canvas? canvas)
+    private void AddSubtree(SceneObject o, int parent, Canvas? canvas, bool hittable)
     {
         if (o.IsDestroyed || !o.ActiveInHierarchy)
         {
@@ -295,13 +296,14 @@ public sealed class UiSystem
             Mask = o.GetComponent<Mask>(),
             Group = o.GetComponent<CanvasGroup>(),
             Shadow = o.GetComponent<Shadow>(),
+            Hittable = hittable,
             Clip = -1,
             ChildClip = -1,
         });
         IReadOnlyList<SceneObject> children = o.Children;
         for (int i = 0; i < children.Count; i++)
         {
-            AddSubtree(children[i], index, null);
+            AddSubtree(children[i], index, null, hittable);
         }
     }
 

@@ -66,6 +66,12 @@ public sealed class UiPointerTests
         Assert.Same(high, ui.Ui.Raycast(ui.ScreenOf(Vector2.Zero)));
         earlier.SortingOrder = -1;
         Assert.Same(low, ui.Ui.Raycast(ui.ScreenOf(Vector2.Zero)));
+
+        // Without a raycaster a canvas draws but lets the pointer through.
+        earlier.SortingOrder = 10;
+        earlier.SceneObject.GetComponent<GraphicRaycaster>()!.Enabled = false;
+        Assert.Same(low, ui.Ui.Raycast(ui.ScreenOf(Vector2.Zero)));
+        Assert.Equal(2, ui.Draw().Count);
     }
 
     [Fact]
