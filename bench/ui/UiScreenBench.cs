@@ -27,7 +27,10 @@ public class UiScreenBench
         UiSystem.For(host.Runtime).BuildDrawList(list);
     }
 
-    /// <summary>Creates, lays out and removes a second screen of 400 nodes.</summary>
+    /// <summary>
+    /// Creates and lays out a second screen of 403 nodes, then removes it and runs one frame so the
+    /// scene drops the destroyed components (the figure is an upper bound of build and layout).
+    /// </summary>
     [Benchmark]
     public int BuildAndLayOutScreen()
     {
@@ -36,6 +39,7 @@ public class UiScreenBench
         ui.EnsureLayout();
         int nodes = ui.NodeCount;
         host.Runtime.Scene.DestroyImmediate(canvas.SceneObject);
+        host.Step();
         return nodes;
     }
 

@@ -71,7 +71,7 @@ public sealed unsafe class FontFace
         {
             info = StbTrueType.CreateFont(ttf, 0);
         }
-        catch (Exception ex) when (ex is IndexOutOfRangeException or ArgumentException or AccessViolationException)
+        catch (Exception ex) when (ex is IndexOutOfRangeException or ArgumentException)
         {
             return null;
         }
