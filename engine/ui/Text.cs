@@ -25,8 +25,7 @@ public sealed class Text : Graphic
     private int bestFitMinSize = 10;
     private int bestFitMaxSize = 40;
     private bool dirty = true;
-    private float laidOutWidth = float.NaN;
-    private float laidOutHeight = float.NaN;
+    private RectangleF laidOutRect = new(float.NaN, float.NaN, float.NaN, float.NaN);
     private int renderedFontSize;
     private int visibleLines;
     private int entriesPixelSize = -1;
@@ -307,15 +306,14 @@ public sealed class Text : Graphic
             return;
         }
 
-        if (!dirty && rect.Width.Equals(laidOutWidth) && rect.Height.Equals(laidOutHeight))
+        if (!dirty && rect == laidOutRect)
         {
             return;
         }
 
         dirty = false;
         entriesValid = false;
-        laidOutWidth = rect.Width;
-        laidOutHeight = rect.Height;
+        laidOutRect = rect;
         layout.Decode(value, face);
         bool wrap = horizontalOverflow == HorizontalWrapMode.Wrap;
         int size = bestFit ? BestFitSize(face, rect, wrap) : fontSize;

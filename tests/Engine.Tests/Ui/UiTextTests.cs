@@ -177,6 +177,11 @@ public sealed class UiTextTests
         float cy = (ink.Top + ink.Bottom) / 2f;
         Assert.Equal((int)anchor % 3, (int)((cx - box.Left) / (box.Width / 3f)));
         Assert.Equal((int)anchor / 3, (int)((cy - box.Top) / (box.Height / 3f)));
+
+        // A new pivot moves the rectangle and the ink with it.
+        text.RectTransform.Pivot = new Vector2(0f, 0.5f);
+        RectangleF moved = Bounds(Glyphs(ui, text));
+        Assert.Equal(ink.Left + 450f, moved.Left, 1);
     }
 
     [Fact]
