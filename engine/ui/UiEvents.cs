@@ -7,7 +7,7 @@ namespace DidovavoZE.Engine.Ui;
 /// <summary>
 /// Sends pointer events to the handler components of objects. An event goes to every live handler
 /// on one object; a hierarchy send walks up from an object to the first that handles it. A handler
-/// that throws is logged and the others still run. <see cref="Click"/> is the headless way to press
+/// that throws is logged and the others still run. <see cref="Click(SceneObject)"/> is the headless way to press
 /// a button by its object.
 /// </summary>
 public static class UiEvents
@@ -113,6 +113,15 @@ public static class UiEvents
         Execute(press, UiEventType.PointerUp, data);
         SceneObject? click = FindHandler(target, UiEventType.PointerClick);
         return click == press && Execute(press, UiEventType.PointerClick, data);
+    }
+
+    /// <summary>Clicks the object of that exact name (see <see cref="Click(SceneObject)"/>); a missing name is an error.</summary>
+    public static bool Click(GameScene scene, string objectName)
+    {
+        ArgumentNullException.ThrowIfNull(scene);
+        SceneObject target = scene.FindObject(objectName)
+            ?? throw new InvalidOperationException("No object named \"" + objectName + "\" to click.");
+        return Click(target);
     }
 
     private static bool Handles(Component c, UiEventType type) => type switch

@@ -156,7 +156,8 @@ public sealed class UiPointerTests
         int clicks = 0;
         button.OnClick.AddListener(() => clicks++);
 
-        Assert.True(UiEvents.Click(ui.Runtime.Scene.FindObject("AcceptSafety")!));
+        Assert.True(UiEvents.Click(ui.Runtime.Scene, "AcceptSafety"));
+        Assert.Throws<InvalidOperationException>(() => UiEvents.Click(ui.Runtime.Scene, "NoSuchButton"));
         Assert.True(UiEvents.Click(caption.SceneObject));
         Assert.Equal(2, clicks);
 
