@@ -38,6 +38,7 @@ public sealed class UiPass : IDesktopRenderPass, IDisposable
                 continue;
             }
 
+            Rlgl.CheckRenderBatchLimit(4);
             Rlgl.SetTexture(q.Texture is null ? white : textures.Get(q.Texture));
             Rlgl.Begin(DrawMode.Quads);
             Rlgl.Color4ub(Channel(q.Color.X), Channel(q.Color.Y), Channel(q.Color.Z), Channel(q.Color.W));

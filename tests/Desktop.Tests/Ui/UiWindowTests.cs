@@ -41,6 +41,33 @@ public sealed class UiWindowTests
         Assert.Equal(0, RedPixels(frame, new RectangleF(list.Right + 1f, list.Top, 540f - list.Right - 1f, list.Height)));
     }
 
+    [SkippableFact]
+    public void More_quads_than_one_batch_holds_all_draw()
+    {
+        Skip.IfNot(WindowHarness.HasDisplay, "needs a display (run under xvfb-run -a)");
+        var green = new Vector4(0f, 1f, 0f, 1f);
+
+        // 120 by 100 cells of 9 by 19 units: 12,000 quads at 540 by 960.
+        FrameCapture frame = WindowHarness.Run(
+            runtime =>
+            {
+                Canvas canvas = Canvas.Create(runtime.Scene, "Grid");
+                for (int i = 0; i < 12_000; i++)
+                {
+                    RectTransform cell = RectTransform.Create(canvas.SceneObject, "Cell " + i);
+                    cell.AnchorMin = cell.AnchorMax = cell.Pivot = new Vector2(0f, 1f);
+                    cell.SizeDelta = new Vector2(8f, 18f);
+                    cell.AnchoredPosition = new Vector2((i % 120) * 9f, -(i / 120) * 19f);
+                    cell.SceneObject.AddComponent<Image>().Color = i == 11_999 ? green : new Vector4(0.3f, 0.3f, 0.3f, 1f);
+                }
+            },
+            frames: 2,
+            width: 540,
+            height: 960);
+
+        AssertColour(green, frame.Pixel((int)((119 * 9f + 4f) * 0.5f), (int)((99 * 19f + 9f) * 0.5f)));
+    }
+
     private static RectangleF Screen(DidovavoZE.Engine.Hosting.EngineRuntime runtime, string name) =>
         runtime.Scene.FindObject(name)!.GetComponent<RectTransform>()!.GetScreenRect();
 
