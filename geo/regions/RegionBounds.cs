@@ -1,0 +1,82 @@
+using System.Globalization;
+using System.Text.Json.Serialization;
+
+namespace DidovavoZE.Location;
+
+/// <summary>One cell of the region grid, 0.04 degrees of latitude by 0.06 degrees of longitude, named by its two
+/// integer indices. Offline region packs are downloaded, cached and activated per cell. Immutable, so every holder
+/// has its own value; it is also the region record of the saved travel state.</summary>
+public sealed class RegionBounds : IEquatable<RegionBounds>
+{
+    public const double LatitudeStep = 0.04;
+    public const double LongitudeStep = 0.06;
+
+    private const int MinLatitudeCell = -2125;
+    private const int MaxLatitudeCell = 2124;
+    private const int MinLongitudeCell = -3000;
+    private const int MaxLongitudeCell = 2999;
+
+    [JsonConstructor]
+    public RegionBounds(int latitudeCell, int longitudeCell)
+    {
+        LatitudeCell = latitudeCell;
+        LongitudeCell = longitudeCell;
+    }
+
+    [JsonPropertyName("latitudeCell")]
+    public int LatitudeCell { get; }
+
+    [JsonPropertyName("longitudeCell")]
+    public int LongitudeCell { get; }
+
+    [JsonIgnore]
+    public double South => LatitudeCell * LatitudeStep;
+
+    [JsonIgnore]
+    public double North => Math.Min(90, South + LatitudeStep);
+
+    [JsonIgnore]
+    public double West => LongitudeCell * LongitudeStep;
+
+    [JsonIgnore]
+    public double East => Math.Min(180, West + LongitudeStep);
+
+    [JsonIgnore]
+    public GeoCoordinate Center => new((South + North) / 2, (West + East) / 2);
+
+    [JsonIgnore]
+    public string Id => LatitudeCell.ToString(CultureInfo.InvariantCulture) + "_"
+        + LongitudeCell.ToString(CultureInfo.InvariantCulture);
+
+    /// <summary>The indices lie in the cells that valid coordinates fall into (6,000 longitude cells around the globe).</summary>
+    [JsonIgnore]
+    public bool IsValid => LatitudeCell is >= MinLatitudeCell and <= MaxLatitudeCell
+        && LongitudeCell is >= MinLongitudeCell and <= MaxLongitudeCell;
+
+    /// <summary>Finite, |latitude| below 85 and longitude in [-180, 180).</summary>
+    public static bool IsCoordinateValid(GeoCoordinate p) =>
+        double.IsFinite(p.Latitude) && double.IsFinite(p.Longitude)
+        && Math.Abs(p.Latitude) < 85 && p.Longitude >= -180 && p.Longitude < 180;
+
+    public static RegionBounds For(GeoCoordinate p)
+    {
+        if (!IsCoordinateValid(p))
+        {
+            throw new ArgumentOutOfRangeException(nameof(p), p, "The coordinate lies in no region cell.");
+        }
+
+        return new RegionBounds((int)Math.Floor(p.Latitude / LatitudeStep), (int)Math.Floor(p.Longitude / LongitudeStep));
+    }
+
+    public bool Contains(GeoCoordinate p) =>
+        IsCoordinateValid(p) && South <= p.Latitude && p.Latitude < North && West <= p.Longitude && p.Longitude < East;
+
+    public bool Equals(RegionBounds? other) =>
+        other is not null && LatitudeCell == other.LatitudeCell && LongitudeCell == other.LongitudeCell;
+
+    public override bool Equals(object? obj) => Equals(obj as RegionBounds);
+
+    public override int GetHashCode() => HashCode.Combine(LatitudeCell, LongitudeCell);
+
+    public override string ToString() => Id;
+}

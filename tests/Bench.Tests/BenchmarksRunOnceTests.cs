@@ -1,0 +1,89 @@
+using System.Reflection;
+using BenchmarkDotNet.Attributes;
+
+namespace DidovavoZE.Tests;
+
+/// <summary>Runs every benchmark once, with the first value of each parameter, so none of them rots.</summary>
+public sealed class BenchmarksRunOnceTests
+{
+    public static TheoryData<string> Benchmarks()
+    {
+        var data = new TheoryData<string>();
+        foreach (MethodInfo m in AllBenchmarks())
+        {
+            data.Add(m.DeclaringType!.FullName + "." + m.Name);
+        }
+
+        if (data.Count == 0)
+        {
+            data.Add("none");
+        }
+
+        return data;
+    }
+
+    [SkippableTheory]
+    [MemberData(nameof(Benchmarks))]
+    public void Benchmark_runs_once(string name)
+    {
+        Skip.If(name == "none", "no benchmarks yet");
+        MethodInfo method = AllBenchmarks().Single(m => m.DeclaringType!.FullName + "." + m.Name == name);
+        Type type = method.DeclaringType!;
+        bool needsWindow = type.GetCustomAttributes<BenchmarkCategoryAttribute>().Concat(method.GetCustomAttributes<BenchmarkCategoryAttribute>())
+            .Any(c => c.Categories.Contains("Window"));
+        Skip.If(needsWindow && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "needs a display");
+
+        object instance = Activator.CreateInstance(type)!;
+        foreach (PropertyInfo p in type.GetProperties())
+        {
+            if (p.GetCustomAttribute<ParamsAttribute>() is { Values.Length: > 0 } values)
+            {
+                p.SetValue(instance, values.Values[0]);
+            }
+        }
+
+        foreach (FieldInfo f in type.GetFields())
+        {
+            if (f.GetCustomAttribute<ParamsAttribute>() is { Values.Length: > 0 } values)
+            {
+                f.SetValue(instance, values.Values[0]);
+            }
+        }
+
+        Call<GlobalSetupAttribute>(instance);
+        try
+        {
+            Call<IterationSetupAttribute>(instance);
+            object? result = method.Invoke(instance, null);
+            if (result is Task task)
+            {
+                task.GetAwaiter().GetResult();
+            }
+
+            Call<IterationCleanupAttribute>(instance);
+        }
+        finally
+        {
+            Call<GlobalCleanupAttribute>(instance);
+        }
+    }
+
+    private static IEnumerable<MethodInfo> AllBenchmarks() =>
+        typeof(DidovavoZE.Bench.Program).Assembly.GetTypes()
+            .Where(t => !t.IsAbstract && t.IsClass)
+            .SelectMany(t => t.GetMethods(BindingFlags.Public | BindingFlags.Instance))
+            .Where(m => m.GetCustomAttribute<BenchmarkAttribute>() is not null)
+            .OrderBy(m => m.DeclaringType!.FullName + "." + m.Name, StringComparer.Ordinal);
+
+    private static void Call<TAttribute>(object instance)
+        where TAttribute : Attribute
+    {
+        foreach (MethodInfo m in instance.GetType().GetMethods(BindingFlags.Public | BindingFlags.Instance))
+        {
+            if (m.GetCustomAttribute<TAttribute>() is not null)
+            {
+                m.Invoke(instance, null);
+            }
+        }
+    }
+}

@@ -1,0 +1,130 @@
+using System.Diagnostics;
+using DidovavoZE.Engine.Services;
+using Microsoft.Data.Sqlite;
+
+namespace DidovavoZE.Tests.Services;
+
+public sealed class PreferenceStoreTests : IDisposable
+{
+    private readonly string dir = Directory.CreateTempSubdirectory("dz-prefs").FullName;
+
+    public void Dispose() => Directory.Delete(dir, recursive: true);
+
+    [Fact]
+    public void Values_survive_a_reopen_only_after_a_flush()
+    {
+        using (SqlitePreferenceStore store = SqlitePreferenceStore.Open(dir))
+        {
+            store.SetString("s", "Привет · ✓");
+            store.SetInt("i", -42);
+            store.SetFloat("f", 0.1f);
+            store.SetString("gone", "x");
+            store.Flush();
+            store.DeleteKey("gone");
+            store.SetString("unflushed", "lost");
+            store.Flush();
+            store.SetString("never", "x");
+        }
+
+        using SqlitePreferenceStore reopened = SqlitePreferenceStore.Open(dir);
+        Assert.Equal("Привет · ✓", reopened.GetString("s"));
+        Assert.Equal(-42, reopened.GetInt("i"));
+        Assert.Equal(0.1f, reopened.GetFloat("f"));
+        Assert.False(reopened.HasKey("gone"));
+        Assert.Equal("lost", reopened.GetString("unflushed"));
+        Assert.False(reopened.HasKey("never"));
+    }
+
+    [Fact]
+    public void Reading_a_value_as_another_kind_gives_the_default()
+    {
+        var store = new InMemoryPreferenceStore();
+        store.SetString("k", "12");
+
+        Assert.Equal(7, store.GetInt("k", 7));
+        Assert.Equal(1.5f, store.GetFloat("k", 1.5f));
+        Assert.Equal("d", store.GetString("missing", "d"));
+    }
+
+    [Fact]
+    public void A_failed_flush_throws_keeps_the_changes_pending_and_a_later_flush_writes_them()
+    {
+        using SqlitePreferenceStore store = SqlitePreferenceStore.Open(dir);
+        store.SetString("k", "old");
+        store.Flush();
+
+        using (var blocker = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = store.Path, Pooling = false }.ToString()))
+        {
+            blocker.Open();
+            using SqliteCommand lockAll = blocker.CreateCommand();
+            lockAll.CommandText = "BEGIN EXCLUSIVE;";
+            lockAll.ExecuteNonQuery();
+
+            store.SetString("k", "new");
+            Assert.Throws<IOException>(store.Flush);
+            Assert.Equal(1, store.PendingCount);
+        }
+
+        store.Flush();
+        using SqlitePreferenceStore reopened = SqlitePreferenceStore.Open(dir);
+        Assert.Equal("new", reopened.GetString("k"));
+    }
+
+    [Fact]
+    public void The_test_store_can_be_told_to_fail()
+    {
+        var store = new InMemoryPreferenceStore { FailFlushes = true };
+        store.SetInt("a", 1);
+
+        Assert.Throws<IOException>(store.Flush);
+        Assert.Empty(store.Durable);
+
+        store.FailFlushes = false;
+        store.Flush();
+        Assert.Equal(PreferenceValue.OfInt(1), store.Durable["a"]);
+    }
+
+    [Fact]
+    public void A_process_killed_while_writing_leaves_the_old_or_the_new_values_never_a_mix()
+    {
+        var random = new Random(7);
+        int lastRound = 0;
+        for (int kill = 0; kill < 20; kill++)
+        {
+            using (Process child = StartProbe())
+            {
+                Assert.Equal("ready", child.StandardOutput.ReadLine());
+                Thread.Sleep(random.Next(5, 120));
+                child.Kill();
+                child.WaitForExit();
+            }
+
+            using SqlitePreferenceStore store = SqlitePreferenceStore.Open(dir);
+            int round = store.GetInt("probe.round");
+            string value = store.GetString("probe.value");
+            Assert.True(round >= lastRound, "a committed round went back");
+            if (round > 0)
+            {
+                string expected = string.Concat(Enumerable.Repeat(round + ";", 20_000));
+                Assert.True(value == expected, $"torn value after kill {kill} (round {round})");
+            }
+
+            lastRound = round;
+        }
+
+        Assert.True(lastRound > 0, "the child never committed a round");
+    }
+
+    private Process StartProbe()
+    {
+        var start = new ProcessStartInfo(Environment.ProcessPath ?? "dotnet")
+        {
+            RedirectStandardOutput = true,
+            UseShellExecute = false,
+        };
+        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "DidovavoZE.Probe.dll"));
+        start.ArgumentList.Add("prefs-loop");
+        start.ArgumentList.Add(dir);
+        return Process.Start(start)!;
+    }
+}
