@@ -143,7 +143,14 @@ public sealed class UiSystem
                 shade.W *= shadow.UseGraphicAlpha ? color.W : node.Alpha;
                 if (shade.W > 0f)
                 {
-                    g.Populate(list, new UiDrawContext(world, rt.LaidOutRect, shade, node.Clip, shadow.EffectDistance, pixelsPerUnit));
+                    Vector2 d = shadow.EffectDistance;
+                    g.Populate(list, new UiDrawContext(world, rt.LaidOutRect, shade, node.Clip, d, pixelsPerUnit));
+                    if (shadow is Outline)
+                    {
+                        g.Populate(list, new UiDrawContext(world, rt.LaidOutRect, shade, node.Clip, new Vector2(d.X, -d.Y), pixelsPerUnit));
+                        g.Populate(list, new UiDrawContext(world, rt.LaidOutRect, shade, node.Clip, new Vector2(-d.X, d.Y), pixelsPerUnit));
+                        g.Populate(list, new UiDrawContext(world, rt.LaidOutRect, shade, node.Clip, -d, pixelsPerUnit));
+                    }
                 }
             }
 

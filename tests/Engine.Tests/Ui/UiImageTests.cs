@@ -95,6 +95,22 @@ public sealed class UiImageTests
     }
 
     [Fact]
+    public void An_outline_draws_four_shifted_copies_beneath_the_graphic()
+    {
+        var ui = new UiFixture(1080, 1920);
+        Image card = UiFixture.Panel(ui.Root, "Card", new Vector2(100f, 100f), Vector2.Zero);
+        Outline outline = card.SceneObject.AddComponent<Outline>();
+        outline.EffectDistance = new Vector2(2f, 2f);
+
+        UiQuad[] quads = ui.Draw().Quads.ToArray();
+
+        Assert.Equal(5, quads.Length);
+        Assert.Equal(4, quads.Take(4).Select(q => q.TopLeft - quads[4].TopLeft).Distinct().Count());
+        Assert.All(quads.Take(4), q => Assert.Equal(2f, MathF.Abs(q.TopLeft.X - quads[4].TopLeft.X), 3));
+        Assert.IsType<Outline>(card.SceneObject.GetComponent<Shadow>());
+    }
+
+    [Fact]
     public void A_raw_image_shows_its_uv_rectangle_until_disabled()
     {
         var ui = new UiFixture();

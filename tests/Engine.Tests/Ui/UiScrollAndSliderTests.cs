@@ -87,6 +87,27 @@ public sealed class UiScrollAndSliderTests
     }
 
     [Fact]
+    public void A_horizontal_view_clamps_its_content_between_its_sides()
+    {
+        var ui = new UiFixture();
+        (ScrollRect view, RectTransform content) = ScrollList(ui, contentHeight: 400f);
+        content.AnchorMin = content.AnchorMax = content.Pivot = new Vector2(0f, 0.5f);
+        content.SizeDelta = new Vector2(1000f, 400f);
+        content.AnchoredPosition = Vector2.Zero;
+        view.Vertical = false;
+        view.Horizontal = true;
+        ui.PointerAt(ui.ScreenOf(Vector2.Zero), false);
+
+        Wheel(ui, -2f);
+        Assert.Equal(-80f, content.AnchoredPosition.X, 3);
+        Wheel(ui, -50f);
+        Assert.Equal(-400f, content.AnchoredPosition.X, 3);
+        Wheel(ui, 50f);
+        Assert.Equal(0f, content.AnchoredPosition.X, 3);
+        Assert.Equal(0f, content.AnchoredPosition.Y);
+    }
+
+    [Fact]
     public void Nested_masks_clip_to_their_intersection()
     {
         var ui = new UiFixture(1080, 1920);
