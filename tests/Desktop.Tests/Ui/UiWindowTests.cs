@@ -68,6 +68,35 @@ public sealed class UiWindowTests
         AssertColour(green, frame.Pixel((int)((119 * 9f + 4f) * 0.5f), (int)((99 * 19f + 9f) * 0.5f)));
     }
 
+    [SkippableFact]
+    public void Textures_stored_bottom_row_first_show_upright()
+    {
+        Skip.IfNot(WindowHarness.HasDisplay, "needs a display (run under xvfb-run -a)");
+
+        // Bottom row: red, blue. Top row: green, white.
+        var texture = new DidovavoZE.Engine.Render.Texture2D(2, 2, [255, 0, 0, 255, 0, 0, 255, 255, 0, 255, 0, 255, 255, 255, 255, 255])
+        {
+            Filter = DidovavoZE.Engine.Render.FilterMode.Point,
+        };
+        FrameCapture frame = WindowHarness.Run(
+            runtime =>
+            {
+                Canvas canvas = Canvas.Create(runtime.Scene, "Canvas");
+                RectTransform r = RectTransform.Create(canvas.SceneObject, "Picture");
+                r.SizeDelta = new Vector2(400f, 400f);
+                r.SceneObject.AddComponent<RawImage>().Texture = texture;
+            },
+            frames: 2,
+            width: 540,
+            height: 960);
+
+        // The picture spans 100 pixels each way around the window's centre (270, 480).
+        AssertColour(new Vector4(0f, 1f, 0f, 1f), frame.Pixel(220, 430));
+        AssertColour(Vector4.One, frame.Pixel(320, 430));
+        AssertColour(new Vector4(1f, 0f, 0f, 1f), frame.Pixel(220, 530));
+        AssertColour(new Vector4(0f, 0f, 1f, 1f), frame.Pixel(320, 530));
+    }
+
     private static RectangleF Screen(DidovavoZE.Engine.Hosting.EngineRuntime runtime, string name) =>
         runtime.Scene.FindObject(name)!.GetComponent<RectTransform>()!.GetScreenRect();
 
