@@ -18,6 +18,7 @@ public sealed class RaylibFrameRenderer : IFrameRenderer, IOffscreenRenderer
         scene = new SceneRenderer(this, Textures);
         Passes.Add(new Scene3DPass(scene));
         Passes.Add(new BootSplashPass());
+        Passes.Add(new UiPass());
     }
 
     /// <summary>Device copies of engine textures, shared by the passes that sample them.</summary>
