@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
+using System.Runtime.InteropServices;
 using System.Text;
 using System.Xml;
 using DidovavoZE.World;
@@ -99,7 +100,7 @@ public static class RegionPackReader
         var clock = Stopwatch.StartNew();
         try
         {
-            if (!OsmAnswerParser.TryParse(xml, out var elements, out var tooManyElements))
+            if (!OsmAnswerParser.TryParse(xml, out var elements, out var vertexList, out var tooManyElements))
             {
                 return false;
             }
@@ -110,6 +111,7 @@ public static class RegionPackReader
                 return false;
             }
 
+            var vertices = CollectionsMarshal.AsSpan(vertexList);
             var features = new List<RegionFeature>();
             var mapPaths = new List<RegionMapPath>();
             var complete = true;
@@ -125,8 +127,9 @@ public static class RegionPackReader
                     return false;
                 }
 
-                var flags = ClassifyTags(element.Tags);
-                if (element.Kind == OsmElementKind.Way && IsRoad(element) && ReadLine(element.Vertices, ref count, out var road))
+                var flags = ClassifyTags(element.Tag);
+                if (element.Kind == OsmElementKind.Way && IsRoad(element)
+                    && ReadLine(vertices.Slice(element.Geometry.Start, element.Geometry.Count), ref count, out var road))
                 {
                     mapPaths.Add(new RegionMapPath(road, isRoad: true));
                 }
@@ -147,7 +150,7 @@ public static class RegionPackReader
                     continue;
                 }
 
-                var whole = TryReadFeature(element, flags, ref count, claimed, clock, readMilliseconds, out var feature);
+                var whole = TryReadFeature(element, vertices, flags, ref count, claimed, clock, readMilliseconds, out var feature);
 
                 // Checked after a failed read too, so an element that alone overruns the limit is reported as such.
                 if (count > MaxCoordinates)
@@ -188,14 +191,19 @@ public static class RegionPackReader
     public static LootAreaFlags ClassifyTags(IReadOnlyDictionary<string, string> tags)
     {
         ArgumentNullException.ThrowIfNull(tags);
-        string Tag(string key) => tags.TryGetValue(key, out var value) ? value ?? "" : "";
+        return ClassifyTags(key => tags.TryGetValue(key, out var value) ? value ?? "" : "");
+    }
 
-        if (Tag("access") is "private" or "no" or "military")
+    /// <summary>The classification over a tag lookup that answers "" for a missing tag.</summary>
+    private static LootAreaFlags ClassifyTags(Func<string, string> tag)
+    {
+
+        if (tag("access") is "private" or "no" or "military")
         {
             return LootAreaFlags.None;
         }
 
-        var flags = Tag("landuse") switch
+        var flags = tag("landuse") switch
         {
             "forest" => LootAreaFlags.Woodland,
             "industrial" => LootAreaFlags.Industrial,
@@ -203,32 +211,32 @@ public static class RegionPackReader
             "retail" => LootAreaFlags.Retail,
             _ => LootAreaFlags.None,
         };
-        if (Tag("natural") == "wood")
+        if (tag("natural") == "wood")
         {
             flags |= LootAreaFlags.Woodland;
         }
 
-        if (Tag("leisure") == "park")
+        if (tag("leisure") == "park")
         {
             flags |= LootAreaFlags.Park;
         }
 
-        if (Tag("industrial") == "sawmill")
+        if (tag("industrial") == "sawmill")
         {
             flags |= LootAreaFlags.Timber;
         }
 
-        if (WorkshopCrafts.Contains(Tag("craft")))
+        if (WorkshopCrafts.Contains(tag("craft")))
         {
             flags |= LootAreaFlags.Workshop;
         }
 
-        if (Tag("shop").Length > 0)
+        if (tag("shop").Length > 0)
         {
             flags |= LootAreaFlags.Retail;
         }
 
-        flags |= Tag("amenity") switch
+        flags |= tag("amenity") switch
         {
             "university" or "college" or "school" => LootAreaFlags.Education,
             "hospital" or "clinic" or "pharmacy" => LootAreaFlags.Medical,
@@ -241,7 +249,7 @@ public static class RegionPackReader
     /// <summary>"osm:" + kind + ":" + id for an id of plain decimal digits above 0; "" otherwise.</summary>
     public static string SourceKey(string kind, string? id)
     {
-        if (string.IsNullOrEmpty(id) || !id.All(char.IsAsciiDigit)
+        if (string.IsNullOrEmpty(id) || id.AsSpan().ContainsAnyExceptInRange('0', '9')
             || !long.TryParse(id, NumberStyles.None, CultureInfo.InvariantCulture, out var value) || value <= 0)
         {
             return "";
@@ -254,14 +262,14 @@ public static class RegionPackReader
     internal static bool TryCoordinate(OsmVertex vertex, out GeoCoordinate coordinate)
     {
         coordinate = new GeoCoordinate(vertex.Latitude, vertex.Longitude);
-        return vertex.HasValue && RegionBounds.IsCoordinateValid(coordinate);
+        return RegionBounds.IsCoordinateValid(coordinate);
     }
 
     /// <summary>The "nd" points in order, each counted against <see cref="MaxCoordinates"/>; at least two are needed.</summary>
-    internal static bool ReadLine(IReadOnlyList<OsmVertex> vertices, ref int count, [NotNullWhen(true)] out List<GeoCoordinate>? line)
+    internal static bool ReadLine(ReadOnlySpan<OsmVertex> vertices, ref int count, [NotNullWhen(true)] out List<GeoCoordinate>? line)
     {
         line = null;
-        var points = new List<GeoCoordinate>(vertices.Count);
+        var points = new List<GeoCoordinate>(vertices.Length);
         foreach (var vertex in vertices)
         {
             count++;
@@ -336,13 +344,13 @@ public static class RegionPackReader
 
     /// <summary>A way with a "highway" tag that the public may use.</summary>
     private static bool IsRoad(OsmElement way) =>
-        way.Tags.ContainsKey("highway") && way.Tag("access") is not ("private" or "no");
+        way.FindTag("highway") is not null && way.Tag("access") is not ("private" or "no");
 
     /// <summary>
     /// The feature of one flagged element. False when its geometry is missing or broken; true without a feature for
     /// elements that are no area (an open line, a relation that is not a multipolygon).
     /// </summary>
-    private static bool TryReadFeature(OsmElement element, LootAreaFlags flags, ref int count,
+    private static bool TryReadFeature(OsmElement element, ReadOnlySpan<OsmVertex> vertices, LootAreaFlags flags, ref int count,
         Dictionary<string, LootAreaFlags> claimed, Stopwatch clock, long readMilliseconds, out RegionFeature? feature)
     {
         feature = null;
@@ -367,7 +375,7 @@ public static class RegionPackReader
                 return true;
 
             case OsmElementKind.Way:
-                if (!ReadLine(element.Vertices, ref count, out var line))
+                if (!ReadLine(vertices.Slice(element.Geometry.Start, element.Geometry.Count), ref count, out var line))
                 {
                     return false;
                 }
@@ -386,7 +394,7 @@ public static class RegionPackReader
                         continue;
                     }
 
-                    if (member.Type != "way" || !ReadLine(member.Vertices, ref count, out var segment))
+                    if (member.Type != "way" || !ReadLine(vertices.Slice(member.Geometry.Start, member.Geometry.Count), ref count, out var segment))
                     {
                         return false;
                     }
