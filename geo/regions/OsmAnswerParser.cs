@@ -23,13 +23,12 @@ internal static class OsmAnswerParser
     /// <summary>
     /// False when the root is not "osm" or holds a "remark" (the interpreter's sign of an error or a cut-off answer).
     /// Past <see cref="RegionPackReader.MaxElements"/> elements the rest is still checked for well-formedness but not
-    /// kept. The "nd" points of all elements go to one shared list, which keeps a large answer to few objects.
+    /// kept. The "nd" points of all elements go to <paramref name="vertices"/>.
     /// Malformed XML raises <see cref="XmlException"/>.
     /// </summary>
-    public static bool TryParse(string xml, out List<OsmElement> elements, out List<OsmVertex> vertices, out bool tooManyElements)
+    public static bool TryParse(string xml, OsmVertexBuffer vertices, out List<OsmElement> elements, out bool tooManyElements)
     {
         elements = [];
-        vertices = [];
         tooManyElements = false;
 
         // Text decoded from a body that began with a byte-order mark still carries it, and the XML reader would refuse it.

@@ -9,7 +9,7 @@ internal struct OsmVertexRange
     public int Start;
     public int Count;
 
-    public void Add(List<OsmVertex> vertices, OsmVertex vertex)
+    public void Add(OsmVertexBuffer vertices, OsmVertex vertex)
     {
         if (Count == 0)
         {

@@ -34,8 +34,6 @@ public sealed class RegionFeature
         outerBoxes = [.. this.outers.Select(CoordinateBox.Of)];
         holeBoxes = [.. this.holes.Select(CoordinateBox.Of)];
         box = CoordinateBox.Union(outerBoxes);
-        Outers = Array.AsReadOnly<IReadOnlyList<GeoCoordinate>>(this.outers);
-        Holes = Array.AsReadOnly<IReadOnlyList<GeoCoordinate>>(this.holes);
     }
 
     /// <summary>A point feature.</summary>
@@ -53,9 +51,10 @@ public sealed class RegionFeature
     /// <summary>The sanitised name, "" when the element had none.</summary>
     public string Name { get; }
 
-    public IReadOnlyList<IReadOnlyList<GeoCoordinate>> Outers { get; }
+    // Read-only views are made on first use: a pack of thousands of features is mostly only asked Contains.
+    public IReadOnlyList<IReadOnlyList<GeoCoordinate>> Outers => field ??= ReadOnlyRings(outers);
 
-    public IReadOnlyList<IReadOnlyList<GeoCoordinate>> Holes { get; }
+    public IReadOnlyList<IReadOnlyList<GeoCoordinate>> Holes => field ??= ReadOnlyRings(holes);
 
     public GeoCoordinate? Point { get; }
 
@@ -98,6 +97,9 @@ public sealed class RegionFeature
 
         return true;
     }
+
+    private static IReadOnlyList<IReadOnlyList<GeoCoordinate>> ReadOnlyRings(GeoCoordinate[][] rings) =>
+        Array.AsReadOnly<IReadOnlyList<GeoCoordinate>>([.. rings.Select(Array.AsReadOnly)]);
 
     /// <summary>Even-odd crossing test with latitude as the vertical axis.</summary>
     public static bool InsideRing(IReadOnlyList<GeoCoordinate> ring, GeoCoordinate p)

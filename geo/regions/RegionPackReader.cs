@@ -1,7 +1,6 @@
 using System.Diagnostics;
 using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
-using System.Runtime.InteropServices;
 using System.Text;
 using System.Xml;
 using DidovavoZE.World;
@@ -98,9 +97,10 @@ public static class RegionPackReader
         }
 
         var clock = Stopwatch.StartNew();
+        using var vertices = new OsmVertexBuffer();
         try
         {
-            if (!OsmAnswerParser.TryParse(xml, out var elements, out var vertexList, out var tooManyElements))
+            if (!OsmAnswerParser.TryParse(xml, vertices, out var elements, out var tooManyElements))
             {
                 return false;
             }
@@ -111,7 +111,6 @@ public static class RegionPackReader
                 return false;
             }
 
-            var vertices = CollectionsMarshal.AsSpan(vertexList);
             var features = new List<RegionFeature>();
             var mapPaths = new List<RegionMapPath>();
             var complete = true;
@@ -129,7 +128,7 @@ public static class RegionPackReader
 
                 var flags = ClassifyTags(element.Tag);
                 if (element.Kind == OsmElementKind.Way && IsRoad(element)
-                    && ReadLine(vertices.Slice(element.Geometry.Start, element.Geometry.Count), ref count, out var road))
+                    && ReadLine(vertices.Slice(element.Geometry), ref count, out var road))
                 {
                     mapPaths.Add(new RegionMapPath(road, isRoad: true));
                 }
@@ -350,7 +349,7 @@ public static class RegionPackReader
     /// The feature of one flagged element. False when its geometry is missing or broken; true without a feature for
     /// elements that are no area (an open line, a relation that is not a multipolygon).
     /// </summary>
-    private static bool TryReadFeature(OsmElement element, ReadOnlySpan<OsmVertex> vertices, LootAreaFlags flags, ref int count,
+    private static bool TryReadFeature(OsmElement element, OsmVertexBuffer vertices, LootAreaFlags flags, ref int count,
         Dictionary<string, LootAreaFlags> claimed, Stopwatch clock, long readMilliseconds, out RegionFeature? feature)
     {
         feature = null;
@@ -375,7 +374,7 @@ public static class RegionPackReader
                 return true;
 
             case OsmElementKind.Way:
-                if (!ReadLine(vertices.Slice(element.Geometry.Start, element.Geometry.Count), ref count, out var line))
+                if (!ReadLine(vertices.Slice(element.Geometry), ref count, out var line))
                 {
                     return false;
                 }
@@ -394,7 +393,7 @@ public static class RegionPackReader
                         continue;
                     }
 
-                    if (member.Type != "way" || !ReadLine(vertices.Slice(member.Geometry.Start, member.Geometry.Count), ref count, out var segment))
+                    if (member.Type != "way" || !ReadLine(vertices.Slice(member.Geometry), ref count, out var segment))
                     {
                         return false;
                     }
