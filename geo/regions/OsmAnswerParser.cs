@@ -82,7 +82,7 @@ internal static class OsmAnswerParser
                     if (kind != OsmElementKind.Other)
                     {
                         current = new OsmElement(kind, reader.GetAttribute("id") ?? "",
-                            kind == OsmElementKind.Node ? ReadVertex(reader, names) : default);
+                            kind == OsmElementKind.Node ? ReadVertex(reader, names) : new OsmVertex(double.NaN, double.NaN));
                         elements.Add(current);
                     }
 

@@ -196,7 +196,6 @@ public static class RegionPackReader
     /// <summary>The classification over a tag lookup that answers "" for a missing tag.</summary>
     private static LootAreaFlags ClassifyTags(Func<string, string> tag)
     {
-
         if (tag("access") is "private" or "no" or "military")
         {
             return LootAreaFlags.None;
@@ -311,6 +310,11 @@ public static class RegionPackReader
         {
             var ring = new List<GeoCoordinate>(segments[0]);
             segments.RemoveAt(0);
+            if (ring.Count == 0)
+            {
+                return false;
+            }
+
             while (!Closed(ring))
             {
                 if (clock is not null && clock.ElapsedMilliseconds > readMilliseconds)
