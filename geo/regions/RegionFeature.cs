@@ -24,21 +24,26 @@ public sealed class RegionFeature
     /// <summary>An area feature; every ring is copied.</summary>
     public RegionFeature(LootAreaFlags area, string? sourceKey, string? name,
         IEnumerable<IReadOnlyList<GeoCoordinate>> outers, IEnumerable<IReadOnlyList<GeoCoordinate>>? holes = null)
+        : this(area, sourceKey, name, CopyRings(outers ?? throw new ArgumentNullException(nameof(outers))), CopyRings(holes ?? []))
     {
-        ArgumentNullException.ThrowIfNull(outers);
+    }
+
+    /// <summary>An area feature that takes the reader's freshly built rings as they are.</summary>
+    internal RegionFeature(LootAreaFlags area, string? sourceKey, string? name, GeoCoordinate[][] outers, GeoCoordinate[][] holes)
+    {
         Area = area;
         SourceKey = sourceKey ?? "";
         Name = name ?? "";
-        this.outers = [.. outers.Select(ring => ring.ToArray())];
-        this.holes = holes is null ? [] : [.. holes.Select(ring => ring.ToArray())];
-        outerBoxes = [.. this.outers.Select(CoordinateBox.Of)];
-        holeBoxes = [.. this.holes.Select(CoordinateBox.Of)];
+        this.outers = outers;
+        this.holes = holes;
+        outerBoxes = [.. outers.Select(CoordinateBox.Of)];
+        holeBoxes = [.. holes.Select(CoordinateBox.Of)];
         box = CoordinateBox.Union(outerBoxes);
     }
 
     /// <summary>A point feature.</summary>
     public RegionFeature(LootAreaFlags area, string? sourceKey, string? name, GeoCoordinate point)
-        : this(area, sourceKey, name, [])
+        : this(area, sourceKey, name, [], [])
     {
         Point = point;
     }
@@ -97,6 +102,8 @@ public sealed class RegionFeature
 
         return true;
     }
+
+    private static GeoCoordinate[][] CopyRings(IEnumerable<IReadOnlyList<GeoCoordinate>> rings) => [.. rings.Select(ring => ring.ToArray())];
 
     private static IReadOnlyList<IReadOnlyList<GeoCoordinate>> ReadOnlyRings(GeoCoordinate[][] rings) =>
         Array.AsReadOnly<IReadOnlyList<GeoCoordinate>>([.. rings.Select(Array.AsReadOnly)]);

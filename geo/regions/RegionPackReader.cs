@@ -253,7 +253,7 @@ public static class RegionPackReader
             return "";
         }
 
-        return "osm:" + kind + ":" + value.ToString(CultureInfo.InvariantCulture);
+        return string.Create(CultureInfo.InvariantCulture, $"osm:{kind}:{value}");
     }
 
     /// <summary>Both "lat" and "lon" parsed, forming a coordinate that has a region cell.</summary>
@@ -264,22 +264,20 @@ public static class RegionPackReader
     }
 
     /// <summary>The "nd" points in order, each counted against <see cref="MaxCoordinates"/>; at least two are needed.</summary>
-    internal static bool ReadLine(ReadOnlySpan<OsmVertex> vertices, ref int count, [NotNullWhen(true)] out List<GeoCoordinate>? line)
+    internal static bool ReadLine(ReadOnlySpan<OsmVertex> vertices, ref int count, [NotNullWhen(true)] out GeoCoordinate[]? line)
     {
         line = null;
-        var points = new List<GeoCoordinate>(vertices.Length);
-        foreach (var vertex in vertices)
+        var points = new GeoCoordinate[vertices.Length];
+        for (var i = 0; i < vertices.Length; i++)
         {
             count++;
-            if (count > MaxCoordinates || !TryCoordinate(vertex, out var coordinate))
+            if (count > MaxCoordinates || !TryCoordinate(vertices[i], out points[i]))
             {
                 return false;
             }
-
-            points.Add(coordinate);
         }
 
-        if (points.Count < 2)
+        if (points.Length < 2)
         {
             return false;
         }
@@ -384,7 +382,7 @@ public static class RegionPackReader
                 }
 
                 // An open tagged line (a fence, a shop front) is no area; it is skipped without harm.
-                feature = Closed(line) ? new RegionFeature(flags, sourceKey, name, [line]) : null;
+                feature = Closed(line) ? new RegionFeature(flags, sourceKey, name, [line], []) : null;
                 return true;
 
             case OsmElementKind.Relation when element.Tag("type") == "multipolygon":
@@ -402,7 +400,7 @@ public static class RegionPackReader
                         return false;
                     }
 
-                    (member.Role == "inner" ? innerSegments : outerSegments).Add(segment);
+                    (member.Role == "inner" ? innerSegments : outerSegments).Add([.. segment]);
                 }
 
                 var outers = new List<List<GeoCoordinate>>();
@@ -421,7 +419,7 @@ public static class RegionPackReader
                     }
                 }
 
-                feature = new RegionFeature(flags, sourceKey, name, outers, holes);
+                feature = new RegionFeature(flags, sourceKey, name, [.. outers.Select(ring => ring.ToArray())], [.. holes.Select(ring => ring.ToArray())]);
                 return true;
 
             default:
