@@ -236,8 +236,11 @@ public sealed partial class AppState
             attention *= 0.55f;
         }
 
-        // TODO(world overlays): attention *= 0.55f while World.HasActiveSafeSpot(GameplayPosition, WorldTimeSeconds),
-        // once the local world has its overlays.
+        if (World.HasActiveSafeSpot(GameplayPosition, WorldTimeSeconds))
+        {
+            attention *= 0.55f;
+        }
+
         return Math.Clamp(attention, 0.25f, 1.25f);
     }
 

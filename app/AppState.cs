@@ -24,12 +24,6 @@ public sealed partial class AppState
 
     public const string SaveFailedMessage = "Could not save this action. Nothing was spent or awarded. Please try again.";
 
-    public const string WorldId = "local-sofia-dev";
-
-    public const float WorldCellSizeMeters = 180f;
-
-    public const int WorldMaximumCells = 25;
-
     /// <summary>Builds every sub-state in its fixed order. Without <paramref name="locationPlatform"/> the state has no
     /// device location (the start-up passes the host's platform); without
     /// <paramref name="requireDeviceMotionVerification"/> field actions need the device-motion check on a mobile
@@ -55,12 +49,13 @@ public sealed partial class AppState
         SwarmSimulation.VisibilityProvider = (observer, target) =>
             new SwarmVisibilityEvidence(PlaceFrame.HasKnownCover, PlaceFrame.EvaluateVisibility(observer, target), 1f);
 
-        World = new LocalWorldState(WorldId, seed, origin, Templates, WorldCellSizeMeters, WorldMaximumCells);
+        // "local-sofia-dev": 180 m cells, at most 25 kept.
+        World = new LocalWorldState(LocalWorldState.DefaultWorldId, seed, origin, Templates,
+            LocalWorldState.DefaultCellSizeMeters, LocalWorldState.DefaultMaxActiveCells);
         Crafting = new CraftingService(Templates);
         Mode = AppMode.Boot;
 
-        // TODO(world searches): World.EnsureRecoveryCaches(GameplayPosition, WorldTimeSeconds) once the local world
-        // has its recovery caches.
+        World.EnsureRecoveryCaches(GameplayPosition, WorldTimeSeconds);
         World.PersistSearchReservation = PersistSearchReservation;
     }
 
@@ -116,8 +111,8 @@ public sealed partial class AppState
 
     public ActiveEncounter? ActiveEncounter { get; private set; }
 
-    // TODO(collection): ActiveCollection (ResourceCollectionSession) once the local world's search sessions exist;
-    // the transient reset clears it.
+    /// <summary>The running search collection; set only in Collection mode.</summary>
+    public ResourceCollectionSession? ActiveCollection { get; private set; }
 
     public bool HasAcceptedSafety { get; private set; }
 
@@ -280,8 +275,11 @@ public sealed partial class AppState
             return;
         }
 
-        // TODO(world searches): when the chapter is not claimed, World.EnsureExpeditionCaches(GameplayPosition,
-        // expedition.Number, WorldTimeSeconds) once the local world has its expedition caches.
+        if (!expedition.IsClaimed)
+        {
+            World.EnsureExpeditionCaches(GameplayPosition, expedition.Number, WorldTimeSeconds);
+        }
+
         if (expedition.CollectedCaches > 1 && !expedition.EncounterResolved)
         {
             SwarmSimulation.EnsureExpeditionContact(GameplayPosition, expedition.Number);
@@ -293,9 +291,7 @@ public sealed partial class AppState
         Knowledge.Restore(knowledge);
         Base.Restore(playerBase);
         CampaignEnabled = campaignEnabled;
-
-        // TODO(world searches): World.EnsureRecoveryCaches(GameplayPosition, WorldTimeSeconds) once the local world
-        // has its recovery caches.
+        World.EnsureRecoveryCaches(GameplayPosition, WorldTimeSeconds);
     }
 
     private static void WriteWarningToStandardError(string message) =>
@@ -304,6 +300,7 @@ public sealed partial class AppState
     private void ResetTransientState()
     {
         ActiveEncounter = null;
+        ActiveCollection = null;
         TacticalMapOpen = false;
         PatrolInput = Vector2.Zero;
     }

@@ -39,11 +39,12 @@ public class ActionTransactionBenchmarks
         withWorld = new AppState.ActionSnapshot(state, includeWorld: true);
     }
 
+    // Benchmarks answer plain values: the generated runner sees only this assembly's own types.
     [Benchmark]
-    public AppState.ActionSnapshot CaptureWithoutWorld() => new(state, includeWorld: false);
+    public bool CaptureWithoutWorld() => new AppState.ActionSnapshot(state, includeWorld: false) is not null;
 
     [Benchmark]
-    public AppState.ActionSnapshot CaptureWithWorld() => new(state, includeWorld: true);
+    public bool CaptureWithWorld() => new AppState.ActionSnapshot(state, includeWorld: true) is not null;
 
     [Benchmark]
     public int RollBackWithoutWorld()

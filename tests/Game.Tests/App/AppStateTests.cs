@@ -21,6 +21,7 @@ public class AppStateTests
         Assert.Equal(25, state.World.MaxActiveCells);
         Assert.Equal(GameStates.Origin, state.GameplayPosition);
         Assert.Null(state.LastCraftReceipt);
+        Assert.Equal(["recovery:0", "recovery:1"], NodeIds(state).Where(id => id.StartsWith("recovery:", StringComparison.Ordinal)).Order());
     }
 
     [Fact]
@@ -172,7 +173,35 @@ public class AppStateTests
         story.Number = 2;
         state.RestoreExpedition(story);
         Assert.Equal(2, state.CaptureExpedition().Number);
+        Assert.Contains("expedition-2:0", NodeIds(state));
+        Assert.Contains("expedition-2:1", NodeIds(state));
     }
+
+    [Fact]
+    public void A_story_restored_with_the_campaign_off_places_no_expedition_caches()
+    {
+        var (state, _) = GameStates.New();
+        var story = state.CaptureExpedition();
+        story.Number = 2;
+        state.RestoreExpedition(story);
+
+        Assert.DoesNotContain(NodeIds(state), id => id.StartsWith("expedition-", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_restored_story_with_both_caches_and_no_fight_brings_its_swarm_near()
+    {
+        var (state, _) = GameStates.New();
+        state.RestoreSandboxState(true, state.Knowledge.Capture(), state.Base.Capture());
+        var story = state.CaptureExpedition();
+        story.CollectedCacheIds = ["expedition-1:0", "expedition-1:1"];
+        state.RestoreExpedition(story);
+
+        Assert.NotNull(state.SwarmSimulation.FindNearestSwarm(state.GameplayPosition, 200));
+    }
+
+    private static IEnumerable<string> NodeIds(AppState state) =>
+        state.World.LoadedCells.SelectMany(cell => cell.Resources).Select(node => node.Id);
 
     private static void SetFeedbackSequence(AppState state, int value)
     {

@@ -102,6 +102,22 @@ public class WeatherAndShelterTests
         Assert.Equal(label, state.GetAttentionLabel());
     }
 
+    [Fact]
+    public void A_safe_spot_in_the_players_cell_lowers_attention_again()
+    {
+        var (state, _) = GameStates.Patrol();
+        state.RestoreAtmosphere(AtmosphereKind.HeavyRain, 0);
+        state.Player.RestoreCraftingState([], 1, false);
+        Assert.True(state.World.TryPlaceBarricade(state.GameplayPosition, state.Player, state.WorldTimeSeconds, out var message),
+            message);
+
+        Assert.Equal(0.72f * 0.55f, state.GetAttentionMultiplier(), 4);
+        Assert.Equal("LOW", state.GetAttentionLabel());
+
+        state.RestoreShelterState(true);
+        Assert.Equal(0.25f, state.GetAttentionMultiplier(), 4);
+    }
+
     [Theory]
     [InlineData(5.0, true)]
     [InlineData(14.999, true)]
