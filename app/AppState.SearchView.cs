@@ -227,9 +227,9 @@ public sealed partial class AppState
         {
             now = ScavengingUtcNow();
         }
-        catch (Exception exception)
+        catch (Exception)
         {
-            Warn("The search clock failed: " + exception.Message);
+            // Read several times a frame: a broken clock is answered as no fresh fix, not logged each time.
             now = double.NaN;
         }
 
