@@ -217,21 +217,24 @@ public sealed partial class AppState
                 continue;
             }
 
-            var count = 0;
+            var held = 0;
             for (var i = 0; i < attackers!.Count; i++)
             {
                 if (encounter.IsZombieAlive(i)
                     && PlaceFrame.DoorStopsAttack(site, PlaceFrame.WorldToGameplay(attackers[i]), player))
                 {
-                    count = (int)Math.Min(PlaceState.MaximumHordeSize, (long)count + share);
+                    held++;
                 }
             }
 
-            broke |= PressDoor(site, step, count);
+            broke |= PressDoor(site, step, HordeAtDoor(share, held));
         }
 
         return broke;
     }
+
+    /// <summary>Door-pressure time collected towards the next one-second step.</summary>
+    internal float CollectedDoorPressureSeconds => eligibleDoorSeconds;
 
     /// <summary>The strength of an incoming attack before its roll: two more than the zombies left, 3 to 12, less the
     /// earned reduction, at least 1.</summary>
@@ -261,6 +264,11 @@ public sealed partial class AppState
         return double.IsFinite(ratio) ? (int)Math.Clamp(ratio, 1d, PlaceState.MaximumHordeSize) : 1;
     }
 
+    /// <summary>The horde pressing on a door: each held zombie's share of the swarm, at most
+    /// <see cref="PlaceState.MaximumHordeSize"/>.</summary>
+    internal static int HordeAtDoor(int infectedPerZombie, int heldZombies) =>
+        (int)Math.Min(PlaceState.MaximumHordeSize, (long)infectedPerZombie * heldZombies);
+
     // TODO(places): the place operations list here, in AllPlaces order, the places at which the player IsAtPlace;
     // until they do, no doorway holds the infected back.
     partial void CollectPlacesHere(List<PlaceSite> placesHere);
@@ -289,9 +297,9 @@ public sealed partial class AppState
             && float.IsFinite(activeSeconds) && activeSeconds > 0f && activeSeconds <= 1f;
     }
 
-    // One pressure step at one doorway, a transaction of its own: a refused roll or breach, or a failed save, undoes
-    // the pressure it added.
-    private bool PressDoor(PlaceSite site, double seconds, int hordeSize)
+    /// <summary>One pressure step of <paramref name="hordeSize"/> infected at one doorway, a transaction of its own: a
+    /// refused roll or breach, or a failed save, undoes the pressure it added. True when the door broke.</summary>
+    internal bool PressDoor(PlaceSite site, double seconds, int hordeSize)
     {
         var before = new ActionSnapshot(this, includeWorld: false);
         if (!Places.AdvanceDoorPressure(site.Id, seconds, hordeSize, out var exposure))

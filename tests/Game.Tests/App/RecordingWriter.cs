@@ -2,8 +2,7 @@ using DidovavoZE.App;
 
 namespace DidovavoZE.Tests.App;
 
-/// <summary>An in-memory persistence writer: it counts the saves, can be told to refuse or to raise, and keeps the
-/// record of the state at the last save that succeeded.</summary>
+/// <summary>An in-memory persistence writer: it counts the saves and can be told to refuse or to raise.</summary>
 public sealed class RecordingWriter
 {
     public enum Failure
@@ -19,12 +18,6 @@ public sealed class RecordingWriter
 
     public int Saves { get; private set; }
 
-    /// <summary>The state record at the last successful save; null before one.</summary>
-    public string? LastSaved { get; private set; }
-
-    /// <summary>Records the state at every save; off for benchmarks, which measure the transaction alone.</summary>
-    public bool RecordState { get; set; } = true;
-
     public bool Write(AppState state)
     {
         Attempts++;
@@ -37,11 +30,6 @@ public sealed class RecordingWriter
         }
 
         Saves++;
-        if (RecordState)
-        {
-            LastSaved = StateRecord.Capture(state);
-        }
-
         return true;
     }
 

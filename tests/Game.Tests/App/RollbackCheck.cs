@@ -4,7 +4,8 @@ namespace DidovavoZE.Tests.App;
 
 /// <summary>The rollback contract of a transactional operation: with a failing save the state is exactly as before
 /// and the player reads the save-failure sentence; a retry with a working save gives the same result as an attempt
-/// that never failed.</summary>
+/// that never failed. Effects that follow a successful commit (weapon noise, a follow-up encounter) are compared
+/// through the twin, which has them too.</summary>
 public static class RollbackCheck
 {
     public static void Run(RollbackCase row, RecordingWriter.Failure failure)
@@ -24,11 +25,12 @@ public static class RollbackCheck
         }
 
         writer.Mode = RecordingWriter.Failure.None;
+        var savesBefore = writer.Saves;
         var retrySentence = row.Act(state);
         var retried = StateRecord.Capture(state);
         Assert.NotEqual(AppState.SaveFailedMessage, retrySentence);
+        Assert.True(writer.Saves > savesBefore, "the retry did not save");
         Assert.NotEqual(before, retried);
-        StateRecord.AssertSame(retried, writer.LastSaved!, "saved state");
 
         var (twin, _) = GameStates.Patrol();
         row.Arrange(twin);

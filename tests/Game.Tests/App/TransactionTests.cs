@@ -55,7 +55,7 @@ public class TransactionTests
         Assert.Equal(changedWorld.Searches!.Count, after.Searches!.Count);
         Assert.Same(changedWorld.LootPresentation!.Value.Receipt, after.LootPresentation!.Value.Receipt);
         Assert.Equal(0, state.Player.GetResource(ResourceKind.Wood));
-        Assert.False(state.Places.Main is not null);
+        Assert.Null(state.Places.Main);
     }
 
     [Fact]

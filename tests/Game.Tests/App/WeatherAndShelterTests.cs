@@ -1,5 +1,6 @@
 using System.Numerics;
 using DidovavoZE.App;
+using DidovavoZE.Location;
 
 namespace DidovavoZE.Tests.App;
 
@@ -125,18 +126,16 @@ public class WeatherAndShelterTests
     public void A_shelter_switches_itself_off_beyond_15_m_at_the_next_tick(double metersAway, bool stillOn)
     {
         var (state, _) = GameStates.Patrol();
-        var anchor = GameStates.Origin.OffsetMeters(metersAway, 0);
-        state.RestoreShelterState(true, GameStates.Origin);
+        state.RestoreShelterState(true);
         Assert.True(state.HasTemporaryShelter);
         Assert.Equal(0, state.FeedbackSequence);
 
-        // Moving the anchor stands in for walking away from it.
-        SetAnchorOnly(state, anchor);
+        state.LocationProvider.Move(new Vector2(0, 1), (float)(metersAway / SimulatedLocationProvider.WalkSpeedMetersPerSecond));
         state.TickLocation(0.1f, true);
 
         Assert.Equal(stillOn, state.HasTemporaryShelter);
         Assert.Equal(stillOn ? "" : "You left the 15 m shelter area. Attention returned to normal.", state.LastResourceMessage);
-        Assert.Equal(anchor, state.ShelterAnchor);
+        Assert.Equal(GameStates.Origin, state.ShelterAnchor);
     }
 
     [Fact]
@@ -162,11 +161,5 @@ public class WeatherAndShelterTests
 
         Assert.False(state.HasTemporaryShelter);
         Assert.Equal(1f, state.GetAttentionMultiplier());
-    }
-
-    private static void SetAnchorOnly(AppState state, Location.GeoCoordinate anchor)
-    {
-        typeof(AppState).GetField("shelterAnchor", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!
-            .SetValue(state, anchor);
     }
 }
