@@ -9,12 +9,13 @@ namespace DidovavoZE.Desktop.Render;
 /// <summary>
 /// Draws the UI over the 3D scene: the draw list the engine builds headless, replayed as textured
 /// quads in order, with each clip rectangle set as a scissor. Culling is off for the pass so
-/// mirrored rectangles still show.
+/// mirrored rectangles still show. Textures come from the frame renderer's shared device cache; a
+/// quad whose texture is not on the device (destroyed, or a render texture nothing rendered into yet)
+/// is left out rather than drawn white.
 /// </summary>
-public sealed class UiPass : IDesktopRenderPass, IDisposable
+public sealed class UiPass(GpuTextureCache textures) : IDesktopRenderPass
 {
     private readonly UiDrawList list = new();
-    private readonly UiTextureCache textures = new();
 
     public void Draw(EngineRuntime runtime)
     {
@@ -38,14 +39,32 @@ public sealed class UiPass : IDesktopRenderPass, IDisposable
                 continue;
             }
 
+            uint texture = white;
+            float bottom = q.UvMin.Y, top = q.UvMax.Y;
+            if (q.Texture is not null)
+            {
+                if (!textures.TryGet(q.Texture, out Raylib_cs.Texture2D gpu, out bool bottomRowFirst))
+                {
+                    continue;
+                }
+
+                texture = gpu.Id;
+                if (!bottomRowFirst)
+                {
+                    // The quad's v runs up from the bottom row; the device copy is stored top row first.
+                    bottom = 1f - bottom;
+                    top = 1f - top;
+                }
+            }
+
             Rlgl.CheckRenderBatchLimit(4);
-            Rlgl.SetTexture(q.Texture is null ? white : textures.Get(q.Texture));
+            Rlgl.SetTexture(texture);
             Rlgl.Begin(DrawMode.Quads);
             Rlgl.Color4ub(Channel(q.Color.X), Channel(q.Color.Y), Channel(q.Color.Z), Channel(q.Color.W));
-            Vertex(q.TopLeft, q.UvMin.X, q.UvMax.Y);
-            Vertex(q.BottomLeft, q.UvMin.X, q.UvMin.Y);
-            Vertex(q.BottomRight, q.UvMax.X, q.UvMin.Y);
-            Vertex(q.TopRight, q.UvMax.X, q.UvMax.Y);
+            Vertex(q.TopLeft, q.UvMin.X, top);
+            Vertex(q.BottomLeft, q.UvMin.X, bottom);
+            Vertex(q.BottomRight, q.UvMax.X, bottom);
+            Vertex(q.TopRight, q.UvMax.X, top);
             Rlgl.End();
         }
 
@@ -57,10 +76,7 @@ public sealed class UiPass : IDesktopRenderPass, IDisposable
 
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
-        textures.EndFrame();
     }
-
-    public void Dispose() => textures.Dispose();
 
     private static byte Channel(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);
 

@@ -44,7 +44,7 @@ public abstract class Graphic : Component
     }
 
     /// <summary>Emits the whole rectangle in one texture area.</summary>
-    protected static void AddRect(UiDrawList list, in UiDrawContext context, Render.Texture2D? texture, float u0, float v0, float u1, float v1)
+    protected static void AddRect(UiDrawList list, in UiDrawContext context, Render.Texture? texture, float u0, float v0, float u1, float v1)
     {
         System.Drawing.RectangleF r = context.Rect;
         list.AddQuad(context, r.Left, r.Top, r.Right, r.Bottom, u0, v0, u1, v1, texture);

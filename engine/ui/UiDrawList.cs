@@ -31,7 +31,7 @@ public sealed class UiDrawList
     }
 
     /// <summary>Adds the local rectangle (x0, y0)-(x1, y1) with the texture area (u0, v0)-(u1, v1).</summary>
-    public void AddQuad(in UiDrawContext context, float x0, float y0, float x1, float y1, float u0, float v0, float u1, float v1, Texture2D? texture)
+    public void AddQuad(in UiDrawContext context, float x0, float y0, float x1, float y1, float u0, float v0, float u1, float v1, Texture? texture)
     {
         if (x1 <= x0 || y1 <= y0)
         {
@@ -53,7 +53,7 @@ public sealed class UiDrawList
     }
 
     /// <summary>Like <see cref="AddQuad"/>, moved so that an unrotated quad starts on a whole pixel (crisp glyphs).</summary>
-    internal void AddSnappedQuad(in UiDrawContext context, float x0, float y0, float x1, float y1, float u0, float v0, float u1, float v1, Texture2D? texture)
+    internal void AddSnappedQuad(in UiDrawContext context, float x0, float y0, float x1, float y1, float u0, float v0, float u1, float v1, Texture? texture)
     {
         int before = Count;
         AddQuad(context, x0, y0, x1, y1, u0, v0, u1, v1, texture);

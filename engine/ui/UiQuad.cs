@@ -18,7 +18,7 @@ public struct UiQuad
 
     /// <summary>RGBA in 0..1, every tint and group alpha applied.</summary>
     public Vector4 Color;
-    public Texture2D? Texture;
+    public Texture? Texture;
 
     /// <summary>Index of the clip rectangle in the draw list, or -1 when unclipped.</summary>
     public int Clip;

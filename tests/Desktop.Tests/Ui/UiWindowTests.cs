@@ -1,8 +1,12 @@
 using System.Drawing;
 using System.Numerics;
 using DidovavoZE.Desktop.Render;
+using DidovavoZE.Engine.Render;
+using DidovavoZE.Engine.Scene;
 using DidovavoZE.Engine.Ui;
+using DidovavoZE.Tests.Render3D;
 using DidovavoZE.Tests.Window;
+using EngineColor = DidovavoZE.Engine.Render.Color;
 
 namespace DidovavoZE.Tests.Ui;
 
@@ -74,9 +78,9 @@ public sealed class UiWindowTests
         Skip.IfNot(WindowHarness.HasDisplay, "needs a display (run under xvfb-run -a)");
 
         // Bottom row: red, blue. Top row: green, white.
-        var texture = new DidovavoZE.Engine.Render.Texture2D(2, 2, [255, 0, 0, 255, 0, 0, 255, 255, 0, 255, 0, 255, 255, 255, 255, 255])
+        var texture = new Texture2D(2, 2, [255, 0, 0, 255, 0, 0, 255, 255, 0, 255, 0, 255, 255, 255, 255, 255])
         {
-            Filter = DidovavoZE.Engine.Render.FilterMode.Point,
+            Filter = FilterMode.Point,
         };
         FrameCapture frame = WindowHarness.Run(
             runtime =>
@@ -95,6 +99,43 @@ public sealed class UiWindowTests
         AssertColour(Vector4.One, frame.Pixel(320, 430));
         AssertColour(new Vector4(1f, 0f, 0f, 1f), frame.Pixel(220, 530));
         AssertColour(new Vector4(0f, 0f, 1f, 1f), frame.Pixel(320, 530));
+    }
+
+    [SkippableFact]
+    public void A_camera_picture_rendered_once_shows_upright_in_a_raw_image()
+    {
+        Skip.IfNot(WindowHarness.HasDisplay, "needs a display (run under xvfb-run -a)");
+        var preview = new RenderTexture(64, 32);
+        var sky = new Vector4(0f, 0f, 1f, 1f);
+
+        FrameCapture frame = WindowHarness.Run(
+            runtime =>
+            {
+                // Orthographic, 2 m high and 4 m wide: green in the upper-left quarter, red in the lower-right.
+                Camera camera = SceneFixture.Camera(runtime, Vector3.Zero, Vector3.Zero, new EngineColor(0, 0, 1));
+                camera.TargetTexture = preview;
+                camera.Orthographic = true;
+                camera.OrthographicSize = 1f;
+                camera.Enabled = false;
+                SceneFixture.Object(runtime, "Green Cube", SceneFixture.Cube(), SceneFixture.Unlit(new EngineColor(0, 1, 0)), new Vector3(-1f, 0.5f, 3f), scale: new Vector3(0.9f));
+                SceneFixture.Object(runtime, "Red Cube", SceneFixture.Cube(), SceneFixture.Unlit(new EngineColor(1, 0, 0)), new Vector3(1f, -0.5f, 3f), scale: new Vector3(0.9f));
+                runtime.Scene.CreateObject("Preview Driver").AddComponent(new RenderOnce(camera));
+
+                Canvas canvas = Canvas.Create(runtime.Scene, "Canvas");
+                RectTransform r = RectTransform.Create(canvas.SceneObject, "Preview");
+                r.SizeDelta = new Vector2(400f, 200f);
+                r.SceneObject.AddComponent<RawImage>().Texture = preview;
+            },
+            frames: 3,
+            width: 540,
+            height: 960);
+
+        // Rendered in the first frame only; the last frame still shows it, 200 by 100 pixels around (270, 480).
+        Assert.Equal(1, preview.RenderCount);
+        AssertColour(new Vector4(0f, 1f, 0f, 1f), frame.Pixel(220, 455));
+        AssertColour(new Vector4(1f, 0f, 0f, 1f), frame.Pixel(320, 505));
+        AssertColour(sky, frame.Pixel(320, 455));
+        AssertColour(sky, frame.Pixel(220, 505));
     }
 
     private static RectangleF Screen(DidovavoZE.Engine.Hosting.EngineRuntime runtime, string name) =>
@@ -128,5 +169,20 @@ public sealed class UiWindowTests
         }
 
         return n;
+    }
+
+    /// <summary>Renders its camera once, on request, in the first update.</summary>
+    private sealed class RenderOnce(Camera camera) : Component
+    {
+        private bool rendered;
+
+        protected override void OnUpdate()
+        {
+            if (!rendered)
+            {
+                rendered = true;
+                camera.Render();
+            }
+        }
     }
 }
