@@ -21,10 +21,12 @@ public static class TerminalFixture
     public static void OwnPackedWorkbench(AppState state) =>
         state.Player.RestoreCraftingState(state.Player.CaptureResourceSnapshot(), 0, hasWorkbench: true);
 
-    /// <summary>Walks the simulated walker north and stops, so the safety gate sees a standing player.</summary>
+    /// <summary>Walks the simulated walker north (south for a negative distance) and stops, so the safety gate sees a
+    /// standing player.</summary>
     public static void Walk(AppState state, double northMeters)
     {
-        state.LocationProvider.Move(new Vector2(0, 1), (float)(northMeters / SimulatedLocationProvider.WalkSpeedMetersPerSecond));
+        state.LocationProvider.Move(new Vector2(0, Math.Sign(northMeters)),
+            (float)(Math.Abs(northMeters) / SimulatedLocationProvider.WalkSpeedMetersPerSecond));
         state.LocationProvider.Tick(0f);
     }
 }
