@@ -16,11 +16,11 @@ namespace DidovavoZE.App;
 // alignment, placement, repair and removal are transactions without the world; marked cover is never saved.
 public sealed partial class AppState
 {
-    /// <summary>A place counts as "here" within this distance.</summary>
-    public const float PlacePresenceRadiusMeters = 15f;
+    // A place counts as "here" within 15 m; aligning a doorway, and a camp's spacing from places of the same anchor
+    // kind, take 30 m.
+    private const float PlacePresenceRadiusMeters = 15f;
 
-    /// <summary>Aligning a doorway, and camps' spacing from places of the same anchor kind.</summary>
-    public const float PlaceAlignmentRadiusMeters = 30f;
+    private const float PlaceAlignmentRadiusMeters = 30f;
 
     private const string PlacePauseReason = "Pause safely before managing this place.";
 
@@ -39,10 +39,6 @@ public sealed partial class AppState
 
     /// <summary>The place that the panels and piece placement act on.</summary>
     public string ActivePlaceId { get; private set; } = PlaceState.MainSiteId;
-
-    /// <summary>The present UTC time in Unix seconds, against which place presence judges the phone's fix; tests
-    /// replace it.</summary>
-    public Func<double> PlacePresenceUtcNow { get; set; } = () => DateTimeOffset.UtcNow.ToUnixTimeMilliseconds() / 1000d;
 
     public bool IsAtMainPlace
     {
@@ -200,7 +196,17 @@ public sealed partial class AppState
     partial void UpdatePlacePresence()
     {
         var device = DeviceLocationProvider;
-        var now = PlacePresenceUtcNow();
+        double now;
+        try
+        {
+            now = ScavengingUtcNow();
+        }
+        catch (Exception)
+        {
+            // Read every frame: a broken clock is answered as no fresh fix, which drops this visit's alignments.
+            now = double.NaN;
+        }
+
         var fresh = RegionDataState.IsFreshTrustedFix(device.HasTrustedPhysicalFix, device.PermissionState,
             device.ServiceState, device.SampleUtcTimestampSeconds, now, device.SpeedMetersPerSecond);
         var physicalRuntime = device.IsPhysicalDeviceRuntime;
@@ -218,6 +224,10 @@ public sealed partial class AppState
         atMainPlace = IsAtMainPlace;
         atTemporaryPlace = IsAtTemporaryPlace;
     }
+
+    partial void CollectPlacesHere(List<PlaceSite> placesHere) => placesHere.AddRange(AllPlaces().Where(IsAtPlace));
+
+    partial void ReadPendingPlaceRequest(ref bool pending) => pending = PendingPlaceRequest is not null;
 
     /// <summary>Where the field view shows the base marker; false while a phone base cannot be placed.</summary>
     public bool TryGetBaseGameplayPosition(out GeoCoordinate position)

@@ -11,8 +11,6 @@ namespace DidovavoZE.App;
 // receipt and the success sentence follow only a successful commit.
 public sealed partial class AppState
 {
-    public const double WorkbenchUseRadiusMeters = 15d;
-
     private const string CraftPauseMessage = "Pause safely before crafting.";
 
     private const int BaseTreatmentPercent = 25;
@@ -67,7 +65,7 @@ public sealed partial class AppState
         }
     }
 
-    public bool IsNearPortableWorkbench => IsWorkbenchDeployed && WorkbenchDistanceMeters <= WorkbenchUseRadiusMeters;
+    public bool IsNearPortableWorkbench => IsWorkbenchDeployed && WorkbenchDistanceMeters <= WorkbenchDeployment.UseRadiusMeters;
 
     public IReadOnlyList<KnowledgeNodeState> NearbyKnowledgeNodes =>
         World.GetNearbyKnowledgeNodes(GameplayPosition, WorldTimeSeconds);
@@ -97,8 +95,8 @@ public sealed partial class AppState
 
     public bool IsNearBase => IsAtMainPlace;
 
-    /// <summary>The treatment amount: 25 points, and 10 more per medical level while at the main place.</summary>
-    public int InfectionTreatmentPercent =>
+    // 25 points, and 10 more per medical level while at the main place.
+    private int InfectionTreatmentPercent =>
         BaseTreatmentPercent + (IsAtMainPlace ? MedicalTreatmentPercentPerLevel * Base.GetLevel("medical") : 0);
 
     public string InfectionTreatmentStatus
@@ -405,9 +403,6 @@ public sealed partial class AppState
 
         return CommitAndShow(before, message, out message);
     }
-
-    /// <summary>Patrol, and the field-action safety verdict lets the player act.</summary>
-    private bool IsSafelyInPatrol() => Mode == AppMode.Patrol && CanContinueFieldAction(out _);
 
     private string DeployWorkbenchRefusal(out PlaceAnchor? anchor)
     {

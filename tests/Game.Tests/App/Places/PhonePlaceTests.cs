@@ -59,7 +59,7 @@ public class PhonePlaceTests
         Assert.True(state.TryEstablishMainPlace(out var reason), reason);
         PlaceFixture.Align(state, Main);
 
-        state.PlacePresenceUtcNow = () => PlacesClock.UtcSeconds(rig) + 30d;
+        state.ScavengingUtcNow = () => PlacesClock.UtcSeconds(rig) + 30d;
         rig.Frame();
 
         Assert.False(state.IsAtMainPlace);
@@ -104,7 +104,7 @@ public class PhonePlaceTests
     private static PhoneRig FreshPhone()
     {
         var rig = PhoneRig.DeviceMode();
-        rig.State.PlacePresenceUtcNow = () => PlacesClock.UtcSeconds(rig);
+        rig.State.ScavengingUtcNow = () => PlacesClock.UtcSeconds(rig);
         rig.Frame().Frame().Frame();
         Assert.True(rig.State.CanContinueFieldAction(out var reason), reason);
         Assert.True(rig.State.PlaceFrame.HasFreshPhysicalPresence);

@@ -25,7 +25,7 @@ public class PhoneWorkbenchTests
     {
         var rig = PhoneRig.DeviceMode();
         var state = rig.State;
-        state.PlacePresenceUtcNow = () => PlacesClock.UtcSeconds(rig);
+        state.ScavengingUtcNow = () => PlacesClock.UtcSeconds(rig);
         TerminalFixture.OwnPackedWorkbench(state);
         state.Workbench.Deploy(state.World.WorldId, PhoneRig.Phone, physical: true);
 
