@@ -160,9 +160,9 @@ public sealed partial class AppState
             return false;
         }
 
-        var isWorkbench = string.Equals(recipeId, "workbench", StringComparison.Ordinal);
+        // The workbench is deployed where it is crafted, so it needs a place to stand first.
         PlaceAnchor? anchor = null;
-        if (isWorkbench && !TryCurrentPlaceAnchor(out anchor, out var anchorReason))
+        if (string.Equals(recipeId, "workbench", StringComparison.Ordinal) && !TryCurrentPlaceAnchor(out anchor, out var anchorReason))
         {
             SetResourceMessage(anchorReason);
             return false;
@@ -194,6 +194,7 @@ public sealed partial class AppState
             return false;
         }
 
+        // The rules name a recipe's output; the serial comes from the game state's own counter.
         var receipt = CraftReceipt.ForRecipe(0, recipe!);
         EmitCraftReceipt(receipt.RecipeId, receipt.OutputId, receipt.MotionFamily);
         SetResourceMessage(message);
