@@ -198,7 +198,9 @@ public class PhoneSearchTests
         rig.Writer.InstallOn(rig.State);
         Assert.True(rig.State.TryScavengeIndoor());
         Assert.True(twin.State.TryScavengeIndoor());
-        Assert.Equal(twin.State.Player.CaptureResourceSnapshot(), rig.State.Player.CaptureResourceSnapshot());
+        Assert.Equal(
+            twin.State.Player.CaptureResourceSnapshot().Select(r => (r.Kind, r.Amount)),
+            rig.State.Player.CaptureResourceSnapshot().Select(r => (r.Kind, r.Amount)));
         Assert.Equal(twin.State.Player.Credits, rig.State.Player.Credits);
     }
 }
