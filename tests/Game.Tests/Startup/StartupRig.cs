@@ -3,6 +3,7 @@ using DidovavoZE.App;
 using DidovavoZE.Engine.DebugGui;
 using DidovavoZE.Engine.Hosting;
 using DidovavoZE.Engine.Input;
+using DidovavoZE.Engine.Scene;
 using DidovavoZE.Engine.Services;
 
 namespace DidovavoZE.Tests.Startup;
@@ -25,6 +26,9 @@ public sealed class StartupRig : IDisposable
     public EngineRuntime Runtime => Host.Runtime;
 
     public GameBootstrap Bootstrap { get; }
+
+    /// <summary>The development tools' object of the prototype scene.</summary>
+    public SceneObject Tools => Runtime.Scene.FindObject(GameScenes.PrototypeName) ?? throw new InvalidOperationException("Not the prototype scene.");
 
     public AppState State => Bootstrap.State ?? throw new InvalidOperationException("The bootstrap has no state.");
 
