@@ -1,5 +1,8 @@
 using System.Diagnostics;
+using DidovavoZE.App;
 using DidovavoZE.Desktop;
+using DidovavoZE.Desktop.Render;
+using DidovavoZE.Persistence;
 using DidovavoZE.Tests.Window;
 using Raylib_cs;
 
@@ -35,6 +38,35 @@ public sealed class PrototypeWindowTests
         finally
         {
             Raylib.UnloadImage(image);
+        }
+    }
+
+    [SkippableFact]
+    public void A_started_placeholder_encounter_draws_its_panel_over_the_map()
+    {
+        Skip.IfNot(WindowHarness.HasDisplay, "needs a display (run under xvfb-run -a)");
+        string? swarm = null;
+        try
+        {
+            FrameCapture capture = WindowHarness.Run(runtime =>
+            {
+                var renderer = (RaylibFrameRenderer)runtime.Renderer!;
+                renderer.Passes.Add(new DebugGuiPass());
+                renderer.CapturePath = Path.Combine(Path.GetTempPath(), "dz-encounter.png");
+                AppState state = GameScenes.Build(runtime, new GameStartSettings { Scene = GameSceneKind.Prototype }).State!;
+                Assert.True(state.EncounterTrigger.TryFindNearbySwarm(state.SwarmSimulation, state.GameplayPosition, out var nearby));
+                swarm = nearby.Id;
+                state.StartEncounter(nearby);
+            }, frames: 3);
+
+            // The encounter panel (420 wide) covers the status panel's left part; its buttons are lighter bars.
+            Assert.True(capture.Brightness(26, 26, 400, 100) > capture.Brightness(460, 60, 60, 100), "the panel text should show");
+            Assert.True(capture.Pixel(280, 480) is { R: < 40, G: > 200, B: > 200 }, "the map should still show the walker");
+            Assert.NotNull(swarm);
+        }
+        finally
+        {
+            LocalSaveStore.Preferences = null;
         }
     }
 
