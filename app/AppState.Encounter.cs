@@ -297,9 +297,9 @@ public sealed partial class AppState
             && float.IsFinite(activeSeconds) && activeSeconds > 0f && activeSeconds <= 1f;
     }
 
-    // One pressure step at one doorway, a transaction of its own: a refused roll or breach, or a failed save, undoes
-    // the pressure it added.
-    private bool PressDoor(PlaceSite site, double seconds, int hordeSize)
+    /// <summary>One pressure step of <paramref name="hordeSize"/> infected at one doorway, a transaction of its own: a
+    /// refused roll or breach, or a failed save, undoes the pressure it added. True when the door broke.</summary>
+    internal bool PressDoor(PlaceSite site, double seconds, int hordeSize)
     {
         var before = new ActionSnapshot(this, includeWorld: false);
         if (!Places.AdvanceDoorPressure(site.Id, seconds, hordeSize, out var exposure))

@@ -1,9 +1,11 @@
 using DidovavoZE.Engine.Hosting;
+using DidovavoZE.Engine.Render;
 using Raylib_cs;
+using Color = Raylib_cs.Color;
 
 namespace DidovavoZE.Desktop.Render;
 
-/// <summary>The title over a night-sky gradient, under everything else the frame draws.</summary>
+/// <summary>The title over a night-sky gradient, shown while the scene has no camera to draw it.</summary>
 public sealed class BootSplashPass : IDesktopRenderPass
 {
     private static readonly Color Top = new(18, 24, 38, 255);
@@ -12,6 +14,11 @@ public sealed class BootSplashPass : IDesktopRenderPass
 
     public void Draw(EngineRuntime runtime)
     {
+        if (RenderSettings.Of(runtime.Scene).Cameras.Count > 0)
+        {
+            return;
+        }
+
         int w = runtime.Screen.Width;
         int h = runtime.Screen.Height;
         Raylib.DrawRectangleGradientV(0, 0, w, h, Top, Bottom);

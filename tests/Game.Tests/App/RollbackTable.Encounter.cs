@@ -23,6 +23,18 @@ public static partial class RollbackTable
             state.TryIncomingAttack(true, out _, out var reason);
             return reason;
         }));
+        rows.Add(new("door-pressure step that breaks the door",
+            state =>
+            {
+                Engage(state);
+                EncounterStates.DefendedDoorUnderPressure(state);
+                EncounterStates.SteerBreach(state, breach: true);
+            },
+            state =>
+            {
+                state.PressDoor(state.Places.Main!, 1d, 128);
+                return state.LastResourceMessage;
+            }));
     }
 
     private static void Engage(AppState state) => state.StartEncounter(EncounterStates.SwarmAt(state));

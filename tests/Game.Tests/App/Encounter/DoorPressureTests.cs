@@ -1,5 +1,6 @@
 using System.Numerics;
 using DidovavoZE.App;
+using DidovavoZE.Places;
 
 namespace DidovavoZE.Tests.App.Encounter;
 
@@ -90,5 +91,58 @@ public class DoorPressureTests
         Assert.False(state.IsDoorHoldingThreat(Attackers[0], Vector3.Zero));
         Assert.False(state.TryGetHoldingDoor(Attackers[0], Vector3.Zero, out var siteId));
         Assert.Null(siteId);
+    }
+
+    [Fact]
+    public void Pressure_builds_without_a_save_until_a_window_completes_and_the_door_holds()
+    {
+        var (state, writer) = EncounterStates.Engaged();
+        var site = EncounterStates.DefendedDoorUnderPressure(state);
+        Assert.Equal(0, writer.Attempts);
+        EncounterStates.SteerBreach(state, breach: false);
+        var ordinal = state.Chance.NextOrdinal;
+        var message = state.LastResourceMessage;
+
+        Assert.False(state.PressDoor(site, 1d, 128));
+
+        Assert.Equal(ordinal + 1, state.Chance.NextOrdinal);
+        Assert.Equal(1, writer.Saves);
+        Assert.True(state.Places.GetDefense(site.Id).BlocksDoor);
+        Assert.Equal(message, state.LastResourceMessage);
+    }
+
+    [Fact]
+    public void A_breach_breaks_the_door_and_warns_the_player()
+    {
+        var (state, writer) = EncounterStates.Engaged();
+        var site = EncounterStates.DefendedDoorUnderPressure(state);
+        EncounterStates.SteerBreach(state, breach: true);
+
+        Assert.True(state.PressDoor(site, 1d, 128));
+
+        Assert.True(state.Places.GetDefense(site.Id).Breached);
+        Assert.Equal("The infected broke through your doorway defense. Move clear or retreat; repair when safe.",
+            state.LastResourceMessage);
+        Assert.Equal(1, writer.Saves);
+    }
+
+    [Fact]
+    public void An_unsaved_breach_leaves_the_door_and_its_pressure_as_they_were()
+    {
+        var (state, writer) = EncounterStates.Engaged();
+        var site = EncounterStates.DefendedDoorUnderPressure(state);
+        EncounterStates.SteerBreach(state, breach: true);
+        var before = StateRecord.Capture(state);
+        writer.Mode = RecordingWriter.Failure.Refuse;
+
+        Assert.False(state.PressDoor(site, 1d, 128));
+
+        Assert.Equal(AppState.SaveFailedMessage, state.LastResourceMessage);
+        StateRecord.AssertSame(before, StateRecord.Capture(state));
+
+        // The same second pressed again breaks the door with the same roll.
+        writer.Mode = RecordingWriter.Failure.None;
+        Assert.True(state.PressDoor(site, 1d, 128));
+        Assert.True(state.Places.GetDefense(PlaceState.MainSiteId).Breached);
     }
 }

@@ -1,5 +1,6 @@
 using DidovavoZE.App;
 using DidovavoZE.Chance;
+using DidovavoZE.Places;
 using DidovavoZE.Swarms;
 
 namespace DidovavoZE.Tests.App.Encounter;
@@ -41,4 +42,29 @@ public static class EncounterStates
 
     /// <summary>Lets the equipped weapon's attack interval pass.</summary>
     public static void WaitForWeapon(AppState state) => state.TickLocation(1f, tickSimulatedLocation: false);
+
+    /// <summary>A simulator main place with door planks at its doorway, pressed by <paramref name="hordeSize"/> infected
+    /// for one second short of a full pressure window.</summary>
+    public static PlaceSite DefendedDoorUnderPressure(AppState state, int hordeSize = 128)
+    {
+        var here = state.GameplayPosition;
+        Assert.True(state.Places.TryEstablishMain(
+            new PlaceAnchor(PlaceCoordinateMode.Simulator, here.Latitude, here.Longitude), out _));
+        Assert.True(state.Places.TryAddPiece(PlaceState.MainSiteId, PlacePieceKind.DoorPlanks, default, out _, out _));
+        var site = state.Places.Main!;
+        for (var second = 1; second < PlaceState.PressureIntervalSeconds; second++)
+        {
+            Assert.False(state.PressDoor(site, 1d, hordeSize));
+        }
+
+        return site;
+    }
+
+    /// <summary>Steers the roll of the door's coming pressure window to a breach or to a hold.</summary>
+    public static void SteerBreach(AppState state, bool breach, int hordeSize = 128)
+    {
+        var rating = state.Places.GetDefense(PlaceState.MainSiteId).DefenseRating;
+        var probability = ChanceRules.DefenseBreachProbability(hordeSize, Math.Clamp(rating / 25f, 0.25f, 4f));
+        SteerNextRoll(state, PlaceState.MainSiteId + ":pressure-1", roll => (roll < probability) == breach);
+    }
 }
