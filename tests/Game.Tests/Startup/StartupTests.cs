@@ -53,7 +53,8 @@ public sealed class StartupTests
         var state = rig.State;
 
         rig.Runtime.Scene.ChangeScene();
-        var later = GameScenes.Build(rig.Runtime);
+        var later = GameScenes.Build(rig.Runtime, new GameStartSettings { Scene = GameSceneKind.Prototype });
+        Assert.Empty(later.SceneObject.GetComponents<RegionDownloadDriver>());
         rig.Step();
 
         Assert.True(later.SceneObject.IsDestroyed);
@@ -61,6 +62,11 @@ public sealed class StartupTests
         Assert.Same(state, rig.State);
         Assert.Same(rig.Bootstrap, Assert.Single(rig.Runtime.Scene.FindComponents<GameBootstrap>()));
         Assert.Single(rig.Runtime.Scene.FindComponents<LocalSimulationDriver>());
+
+        // The later scene's tools work on the first bootstrap's state.
+        rig.Runtime.Input.SetKey(DidovavoZE.Engine.Input.Key.W, true);
+        rig.Step();
+        Assert.Equal(SimulatedLocationProvider.WalkSpeedMetersPerSecond, state.LocationProvider.SpeedMetersPerSecond);
     }
 
     [Fact]
