@@ -1,16 +1,706 @@
-namespace DidovavoZE.App;
+using System.Globalization;
+using System.Text.Json.Serialization;
+using DidovavoZE.App;
+using DidovavoZE.Engine.Services;
+using DidovavoZE.World;
 
-/// <summary>The one local save of the game.</summary>
+namespace DidovavoZE.Persistence;
+
+/// <summary>The one local save: the whole game state as a JSON envelope in the stored preferences, with a backup
+/// of the previous good save, a legacy key that is still read, migration of older schemas, validation of the whole
+/// payload before anything is applied, an apply with rollback, and a save that writes both keys in one flush.
+/// Main thread only.</summary>
 public static partial class LocalSaveStore
 {
-    /// <summary>The player-readable reason of the last failed save.</summary>
-    public static string LastFailure { get; private set; } = "";
+    public const string PrimarySaveKey = "DidovavoZE.LocalSave";
 
-    /// <summary>Saves the whole game state; false when it could not be saved.</summary>
-    public static bool TrySave(AppState state)
+    public const string BackupSaveKey = "DidovavoZE.LocalSave.backup";
+
+    public const string LegacySaveKey = "DidovavoZE.LocalSave.v1";
+
+    public const string EnvelopeFormat = PrimarySaveKey;
+
+    public const int CurrentSaveVersion = 7;
+
+    public const int LegacySaveVersion = 1;
+
+    public const double MaxResumeElapsedSeconds = 21600d;
+
+    public const double MinimumDefaultResumeSeconds = 1d;
+
+    public const double MaxWorldTimeSeconds = 1e12;
+
+    public const string NullStateLoadMessage = "Cannot load into a null app state.";
+
+    public const string NullStateSaveMessage = "Cannot save a null app state.";
+
+    public const string NoSaveMessage = "No local save payload exists.";
+
+    public const string NoStoreMessage = "The local save store is not available.";
+
+    private const string LoadWarning = "Unable to load DidovavoZE local save: ";
+
+    private const string SaveWarning = "Unable to save DidovavoZE local state: ";
+
+    private const string RefreshWarning = "Loaded local save but could not refresh the primary payload: ";
+
+    private static readonly long MaxSavedTicks = DateTime.MaxValue.Ticks;
+
+    // The primary text this process last wrote and what reading it back gave. While the store still holds that
+    // very string, the next save knows it reads and need not parse it again.
+    private static (string Text, string WorldId, SaveCandidate Candidate)? lastWritten;
+
+    private static IPreferenceStore? backingStore;
+
+    /// <summary>Where the save lives; the start-up installs the runtime's preferences, tests an in-memory store.
+    /// Without one every load and save fails.</summary>
+    public static IPreferenceStore? Preferences
     {
-        ArgumentNullException.ThrowIfNull(state);
-        LastFailure = "The local save store is not available.";
+        get => backingStore;
+        set
+        {
+            backingStore = value;
+            lastWritten = null;
+        }
+    }
+
+    /// <summary>Where the store's warnings go; standard error until the start-up routes them to the engine's
+    /// log.</summary>
+    public static Action<string> WarningSink { get; set; } = WriteWarningToStandardError;
+
+    public static int LastLoadedSaveVersion { get; private set; }
+
+    public static LocalSaveLoadSource LastLoadSource { get; private set; }
+
+    public static bool LastLoadUsedBackup => LastLoadSource == LocalSaveLoadSource.Backup;
+
+    public static double LastResumeElapsedSeconds { get; private set; }
+
+    /// <summary>Why the last load failed; "" when it did not.</summary>
+    public static string LastLoadFailure { get; private set; } = "";
+
+    public static bool LastSaveSucceeded { get; private set; }
+
+    /// <summary>Why the last save failed; "" after a success.</summary>
+    public static string LastSaveFailure { get; private set; } = "";
+
+    public static bool HasBackup => Preferences?.HasKey(BackupSaveKey) == true;
+
+    public static bool TryLoad(AppState state) => TryLoad(state, DateTime.UtcNow, DefaultResumeElapsedTime);
+
+    public static bool TryLoad(AppState state, DateTime utcNow, ResumeElapsedTimePolicy? elapsedTimePolicy)
+    {
+        ResetLoadObservability();
+        if (state is null)
+        {
+            LastLoadFailure = NullStateLoadMessage;
+            return false;
+        }
+
+        if (Preferences is not { } preferences)
+        {
+            LastLoadFailure = NoStoreMessage;
+            return false;
+        }
+
+        var now = NormalizeUtc(utcNow);
+        var errors = new List<string>();
+        var loaded = TryLoadFirstCandidate(preferences, state, now, elapsedTimePolicy, errors, out var refresh, out var failure);
+        if (errors.Count > 0 || !loaded)
+        {
+            // Whatever failed to load is still the player's progress: keep a copy before any save replaces it.
+            QuarantineSaveKeys(preferences, now, loaded ? string.Join(" ", errors) : failure);
+        }
+
+        if (!loaded)
+        {
+            LastLoadFailure = failure;
+            if (errors.Count > 0 || failure != NoSaveMessage)
+            {
+                Warn(LoadWarning + failure);
+            }
+
+            return false;
+        }
+
+        if (refresh && !TrySave(state, now))
+        {
+            Warn(RefreshWarning + LastSaveFailure);
+        }
+
+        return true;
+    }
+
+    public static bool TrySave(AppState state) => TrySave(state, DateTime.UtcNow);
+
+    public static bool TrySave(AppState state, DateTime utcNow)
+    {
+        LastSaveSucceeded = false;
+        LastSaveFailure = "";
+        if (state is null)
+        {
+            LastSaveFailure = NullStateSaveMessage;
+            return false;
+        }
+
+        if (Preferences is not { } preferences)
+        {
+            LastSaveFailure = NoStoreMessage;
+            return false;
+        }
+
+        var writesBegan = false;
+        List<(string Key, string Text)> unreadable = [];
+        var previousPrimary = "";
+        var previousBackup = "";
+        var primaryExisted = false;
+        var backupExisted = false;
+        try
+        {
+            var now = NormalizeUtc(utcNow);
+            var payload = CapturePayload(state);
+            if (!TryValidatePayload(payload, state, payload.WorldTimeSeconds, out var error))
+            {
+                LastSaveFailure = error;
+                return false;
+            }
+
+            var protectedKey = state.Mode == AppMode.Collection && state.ActiveCollection is { } collection
+                ? collection.NodeId
+                : null;
+            PruneGeographicPayload(payload, state.World.WorldId, payload.WorldTimeSeconds, protectedKey);
+            var serialized = Serialize(new SaveEnvelope
+            {
+                Format = EnvelopeFormat,
+                SchemaVersion = CurrentSaveVersion,
+                SavedAtUtcTicks = now.Ticks,
+                Payload = payload,
+            });
+            if (!TryDeserializeEnvelope(serialized, state, out var readBack, out error))
+            {
+                LastSaveFailure = "Serialized save failed validation: " + error;
+                return false;
+            }
+
+            primaryExisted = preferences.HasKey(PrimarySaveKey);
+            previousPrimary = primaryExisted ? preferences.GetString(PrimarySaveKey) : "";
+            backupExisted = preferences.HasKey(BackupSaveKey);
+            previousBackup = backupExisted ? preferences.GetString(BackupSaveKey) : "";
+            // The text this process wrote last needs no second parse: its read-back is at hand.
+            var ours = lastWritten is { } written && ReferenceEquals(written.Text, previousPrimary)
+                && string.Equals(written.WorldId, state.World.WorldId, StringComparison.Ordinal)
+                ? written.Candidate
+                : null;
+            lastWritten = null;
+            if (ours is null && TryPeekEnvelopeVersion(previousPrimary, out var previousVersion) && previousVersion > CurrentSaveVersion)
+            {
+                LastSaveFailure = string.Format(CultureInfo.InvariantCulture, "Primary save uses newer schema version {0}.", previousVersion);
+                return false;
+            }
+
+            var backup = ours is not null
+                ? SanitizeCurrentBackup(previousPrimary, ours, state.World.WorldId, payload.WorldTimeSeconds)
+                : ChooseBackupText(state, payload.WorldTimeSeconds, serialized, primaryExisted, previousPrimary, backupExisted, previousBackup, out unreadable);
+            writesBegan = true;
+            if (unreadable.Count > 0)
+            {
+                // An unreadable save about to be replaced goes aside in the same flush, so it is never lost.
+                QuarantineTexts(preferences, now, "An unreadable save was replaced by a new save.", unreadable);
+            }
+
+            if (backup.Length > 0)
+            {
+                preferences.SetString(BackupSaveKey, backup);
+            }
+
+            preferences.SetString(PrimarySaveKey, serialized);
+            preferences.Flush();
+            lastWritten = (preferences.GetString(PrimarySaveKey), state.World.WorldId, readBack!);
+            LastSaveSucceeded = true;
+            return true;
+        }
+        catch (Exception exception)
+        {
+            if (writesBegan)
+            {
+                PutBack(preferences, PrimarySaveKey, primaryExisted, previousPrimary);
+                PutBack(preferences, BackupSaveKey, backupExisted, previousBackup);
+                try
+                {
+                    preferences.Flush();
+                }
+                catch (Exception)
+                {
+                    // The store already refused this flush; the put-back values stay pending and the durable keys
+                    // still hold the previous save.
+                }
+            }
+
+            LastSaveFailure = exception.Message;
+            Warn(SaveWarning + exception.Message);
+            return false;
+        }
+    }
+
+    /// <summary><see cref="TrySave(AppState)"/>, logging a failure.</summary>
+    public static void Save(AppState state)
+    {
+        if (!TrySave(state))
+        {
+            Warn(SaveWarning + LastSaveFailure);
+        }
+    }
+
+    /// <summary>Forgets the save: the three keys and every quarantined copy.</summary>
+    public static void Clear()
+    {
+        if (Preferences is { } preferences)
+        {
+            preferences.DeleteKey(PrimarySaveKey);
+            preferences.DeleteKey(BackupSaveKey);
+            preferences.DeleteKey(LegacySaveKey);
+            DeleteQuarantine(preferences);
+            preferences.Flush();
+        }
+
+        ResetLoadObservability();
+        LastSaveSucceeded = false;
+        LastSaveFailure = "";
+    }
+
+    /// <summary>The real time since the save in seconds, at most 6 hours; nothing under a second.</summary>
+    public static double DefaultResumeElapsedTime(TimeSpan elapsedSinceSave)
+    {
+        var seconds = elapsedSinceSave.TotalSeconds;
+        if (!double.IsFinite(seconds) || seconds < MinimumDefaultResumeSeconds)
+        {
+            return 0d;
+        }
+
+        return Math.Min(seconds, MaxResumeElapsedSeconds);
+    }
+
+    public static void ResetLoadObservability()
+    {
+        LastLoadedSaveVersion = 0;
+        LastLoadSource = LocalSaveLoadSource.None;
+        LastResumeElapsedSeconds = 0d;
+        LastLoadFailure = "";
+    }
+
+    /// <summary>Removes expired area searches from the payload's ledger, never <paramref name="protectedKey"/>;
+    /// returns how many went.</summary>
+    public static int PruneGeographicPayload(SavePayload payload, string worldId, double time, string? protectedKey)
+    {
+        ArgumentNullException.ThrowIfNull(payload);
+        if (payload.LootSearches?.Any(record => GeographicSearchIdentity.IsValidKey(record?.SearchId)) != true)
+        {
+            // Only area searches expire here; without one there is nothing to prune.
+            return 0;
+        }
+
+        var ledger = new LootSearchLedger(worldId);
+        if (!ledger.TryRestoreSnapshot(payload.LootSearches, out var error))
+        {
+            throw new InvalidOperationException("Cannot prune an invalid search snapshot: " + error);
+        }
+
+        var pruned = ledger.PruneExpiredGeographic(time, protectedKey);
+        if (pruned > 0)
+        {
+            payload.LootSearches = [.. ledger.CaptureSnapshot()];
+        }
+
+        return pruned;
+    }
+
+    /// <summary>A current-version envelope with expired area searches pruned at <paramref name="worldTimeSeconds"/>;
+    /// any other text unchanged.</summary>
+    public static string SanitizeCurrentBackup(string serialized, AppState state, double worldTimeSeconds)
+    {
+        return TryDeserializeEnvelope(serialized, state, out var candidate, out _)
+            ? SanitizeCurrentBackup(serialized, candidate!, state.World.WorldId, worldTimeSeconds)
+            : serialized;
+    }
+
+    // The same for a text whose reading is already known; prunes the candidate's payload in place.
+    private static string SanitizeCurrentBackup(string serialized, SaveCandidate candidate, string worldId, double worldTimeSeconds)
+    {
+        if (candidate.SourceVersion != CurrentSaveVersion || PruneGeographicPayload(candidate.Payload, worldId, worldTimeSeconds, null) == 0)
+        {
+            return serialized;
+        }
+
+        return Serialize(new SaveEnvelope
+        {
+            Format = EnvelopeFormat,
+            SchemaVersion = CurrentSaveVersion,
+            SavedAtUtcTicks = candidate.SavedAtUtcTicks,
+            Payload = candidate.Payload,
+        });
+    }
+
+    public static bool TryReadEnvelopeCandidate(
+        string key, LocalSaveLoadSource source, AppState state, out SaveCandidate? candidate, out string error)
+    {
+        candidate = null;
+        error = "";
+        if (Preferences is not { } preferences || !preferences.HasKey(key))
+        {
+            return false;
+        }
+
+        if (!TryDeserializeEnvelope(preferences.GetString(key), state, out candidate, out error))
+        {
+            return false;
+        }
+
+        candidate!.Source = source;
+        return true;
+    }
+
+    public static bool TryReadLegacyCandidate(AppState state, out SaveCandidate? candidate, out string error)
+    {
+        candidate = null;
+        error = "";
+        if (Preferences is not { } preferences || !preferences.HasKey(LegacySaveKey))
+        {
+            return false;
+        }
+
+        var json = preferences.GetString(LegacySaveKey);
+        if (string.IsNullOrWhiteSpace(json))
+        {
+            error = "payload is empty.";
+            return false;
+        }
+
+        SavePayload? payload;
+        try
+        {
+            payload = Deserialize<SavePayload>(json);
+        }
+        catch (Exception exception)
+        {
+            error = exception.Message;
+            return false;
+        }
+
+        if (payload is not null)
+        {
+            payload.CampaignEnabled = false;
+        }
+
+        UpgradeSurvivalPayload(payload, LegacySaveVersion);
+        if (!TryValidatePayload(payload, state, payload?.WorldTimeSeconds ?? 0d, out error))
+        {
+            return false;
+        }
+
+        candidate = new SaveCandidate(payload!, LegacySaveVersion, 0) { Source = LocalSaveLoadSource.Legacy };
+        return true;
+    }
+
+    /// <summary>Reads, checks, migrates and validates one envelope; the caller sets the candidate's source.</summary>
+    public static bool TryDeserializeEnvelope(string? json, AppState state, out SaveCandidate? candidate, out string error)
+    {
+        candidate = null;
+        if (string.IsNullOrWhiteSpace(json))
+        {
+            error = "payload is empty.";
+            return false;
+        }
+
+        SaveEnvelope? envelope;
+        try
+        {
+            envelope = Deserialize<SaveEnvelope>(json);
+        }
+        catch (Exception exception)
+        {
+            error = exception.Message;
+            return false;
+        }
+
+        if (envelope is null || !string.Equals(envelope.Format, EnvelopeFormat, StringComparison.Ordinal))
+        {
+            error = "envelope format marker is missing or invalid.";
+            return false;
+        }
+
+        var version = envelope.SchemaVersion;
+        if (version is < LegacySaveVersion or > CurrentSaveVersion)
+        {
+            error = string.Format(CultureInfo.InvariantCulture, "schema version {0} is not supported.", version);
+            return false;
+        }
+
+        if (version > LegacySaveVersion && (envelope.SavedAtUtcTicks <= 0 || envelope.SavedAtUtcTicks > MaxSavedTicks))
+        {
+            error = "save timestamp is invalid.";
+            return false;
+        }
+
+        var payload = envelope.Payload;
+        var worldTime = payload?.WorldTimeSeconds ?? 0d;
+        if (version <= 3 && payload is not null)
+        {
+            payload.CampaignEnabled = false;
+        }
+
+        UpgradeSurvivalPayload(payload, version);
+        if (!TryValidatePayload(payload, state, worldTime, out error))
+        {
+            return false;
+        }
+
+        candidate = new SaveCandidate(payload!, version, envelope.SavedAtUtcTicks);
+        return true;
+    }
+
+    /// <summary>The world time to credit for the real time since the save.</summary>
+    public static bool TryResolveResumeElapsedSeconds(
+        SaveCandidate candidate, DateTime utcNow, ResumeElapsedTimePolicy? elapsedTimePolicy, out double elapsedSeconds, out string error)
+    {
+        ArgumentNullException.ThrowIfNull(candidate);
+        elapsedSeconds = 0d;
+        error = "";
+        if (candidate.SavedAtUtcTicks <= 0)
+        {
+            return true;
+        }
+
+        var elapsed = TimeSpan.FromTicks(NormalizeUtc(utcNow).Ticks - candidate.SavedAtUtcTicks);
+        if (elapsed <= TimeSpan.Zero)
+        {
+            return true;
+        }
+
+        double credit;
+        try
+        {
+            credit = (elapsedTimePolicy ?? DefaultResumeElapsedTime)(elapsed);
+        }
+        catch (Exception exception)
+        {
+            error = "resume elapsed-time policy failed: " + exception.Message;
+            return false;
+        }
+
+        if (!double.IsFinite(credit) || credit < 0d)
+        {
+            error = "resume elapsed-time policy returned an invalid duration.";
+            return false;
+        }
+
+        elapsedSeconds = Math.Min(Math.Min(credit, elapsed.TotalSeconds), MaxResumeElapsedSeconds);
+        return true;
+    }
+
+    /// <summary>The schema version of an envelope with the right format marker; false for anything else.</summary>
+    public static bool TryPeekEnvelopeVersion(string? json, out int version)
+    {
+        version = 0;
+        if (string.IsNullOrWhiteSpace(json))
+        {
+            return false;
+        }
+
+        EnvelopeHeader? header;
+        try
+        {
+            header = Deserialize<EnvelopeHeader>(json);
+        }
+        catch (Exception)
+        {
+            return false;
+        }
+
+        if (header is null || !string.Equals(header.Format, EnvelopeFormat, StringComparison.Ordinal))
+        {
+            return false;
+        }
+
+        version = header.SchemaVersion;
+        return true;
+    }
+
+    public static void AddCandidateError(List<string> errors, string label, string? error)
+    {
+        ArgumentNullException.ThrowIfNull(errors);
+        if (!string.IsNullOrWhiteSpace(error))
+        {
+            errors.Add(label + ": " + error);
+        }
+    }
+
+    /// <summary>A UTC time stays, a local time is converted, a time of unspecified kind is taken as UTC.</summary>
+    public static DateTime NormalizeUtc(DateTime value) => value.Kind switch
+    {
+        DateTimeKind.Utc => value,
+        DateTimeKind.Local => value.ToUniversalTime(),
+        _ => DateTime.SpecifyKind(value, DateTimeKind.Utc),
+    };
+
+    // Tries primary, backup and legacy in turn. A candidate that reads but fails revalidation or apply gives way to
+    // the next one, so a good backup is not abandoned for a primary that only fails late. Answers whether the loaded
+    // save should be written again at once.
+    private static bool TryLoadFirstCandidate(
+        IPreferenceStore preferences,
+        AppState state,
+        DateTime now,
+        ResumeElapsedTimePolicy? elapsedTimePolicy,
+        List<string> errors,
+        out bool refresh,
+        out string failure)
+    {
+        refresh = false;
+        failure = "";
+        foreach (var (key, source) in CandidateKeys)
+        {
+            if (!preferences.HasKey(key))
+            {
+                continue;
+            }
+
+            var label = source.ToString();
+            var read = source == LocalSaveLoadSource.Legacy
+                ? TryReadLegacyCandidate(state, out var candidate, out var error)
+                : TryReadEnvelopeCandidate(key, source, state, out candidate, out error);
+            if (!read)
+            {
+                AddCandidateError(errors, label, error);
+                continue;
+            }
+
+            if (!TryResolveResumeElapsedSeconds(candidate!, now, elapsedTimePolicy, out var credit, out error))
+            {
+                failure = error;
+                return false;
+            }
+
+            var effectiveWorldTime = Math.Min(MaxWorldTimeSeconds, candidate!.Payload.WorldTimeSeconds + credit);
+            if (!TryValidatePayload(candidate.Payload, state, effectiveWorldTime, out error))
+            {
+                AddCandidateError(errors, label, error);
+                continue;
+            }
+
+            var rollback = CapturePayload(state);
+            if (!TryApplyPayload(state, candidate.Payload, effectiveWorldTime, out error))
+            {
+                if (!TryApplyPayload(state, rollback, rollback.WorldTimeSeconds, out var rollbackError))
+                {
+                    failure = label + ": " + error + " Rollback failed: " + rollbackError;
+                    return false;
+                }
+
+                AddCandidateError(errors, label, error);
+                continue;
+            }
+
+            LastLoadedSaveVersion = candidate.SourceVersion;
+            LastLoadSource = candidate.Source;
+            LastResumeElapsedSeconds = credit;
+            var pruned = state.World.LootLedger.PruneExpiredGeographic(effectiveWorldTime, null);
+            refresh = candidate.Source != LocalSaveLoadSource.Primary || candidate.SourceVersion < CurrentSaveVersion || pruned > 0;
+            return true;
+        }
+
+        failure = errors.Count > 0 ? string.Join(" ", errors) : NoSaveMessage;
         return false;
+    }
+
+    private static readonly (string Key, LocalSaveLoadSource Source)[] CandidateKeys =
+    [
+        (PrimarySaveKey, LocalSaveLoadSource.Primary),
+        (BackupSaveKey, LocalSaveLoadSource.Backup),
+        (LegacySaveKey, LocalSaveLoadSource.Legacy),
+    ];
+
+    // The previous readable primary becomes the backup; failing that the existing readable backup stays (rewritten
+    // only when pruning changed it); failing both the new save is its own backup. Unreadable texts that this save
+    // replaces are returned for quarantine.
+    private static string ChooseBackupText(
+        AppState state,
+        double worldTimeSeconds,
+        string serialized,
+        bool primaryExisted,
+        string previousPrimary,
+        bool backupExisted,
+        string previousBackup,
+        out List<(string Key, string Text)> unreadable)
+    {
+        unreadable = [];
+        if (primaryExisted && TryDeserializeEnvelope(previousPrimary, state, out _, out _))
+        {
+            if (backupExisted && !TryDeserializeEnvelope(previousBackup, state, out _, out _))
+            {
+                unreadable.Add((BackupSaveKey, previousBackup));
+            }
+
+            return SanitizeCurrentBackup(previousPrimary, state, worldTimeSeconds);
+        }
+
+        if (primaryExisted)
+        {
+            unreadable.Add((PrimarySaveKey, previousPrimary));
+        }
+
+        if (backupExisted && TryDeserializeEnvelope(previousBackup, state, out _, out _))
+        {
+            var sanitized = SanitizeCurrentBackup(previousBackup, state, worldTimeSeconds);
+            return string.Equals(sanitized, previousBackup, StringComparison.Ordinal) ? "" : sanitized;
+        }
+
+        if (backupExisted)
+        {
+            unreadable.Add((BackupSaveKey, previousBackup));
+        }
+
+        return SanitizeCurrentBackup(serialized, state, worldTimeSeconds);
+    }
+
+    private static void PutBack(IPreferenceStore preferences, string key, bool existed, string text)
+    {
+        try
+        {
+            if (existed)
+            {
+                preferences.SetString(key, text);
+            }
+            else
+            {
+                preferences.DeleteKey(key);
+            }
+        }
+        catch (Exception)
+        {
+            // Best effort: the flush that failed left the durable keys as they were.
+        }
+    }
+
+    private static void Warn(string message)
+    {
+        try
+        {
+            WarningSink(message);
+        }
+        catch (Exception exception)
+        {
+            WriteWarningToStandardError(message + " (warning sink failed: " + exception.Message + ")");
+        }
+    }
+
+    private static void WriteWarningToStandardError(string message) =>
+        Console.Error.WriteLine(GameInfo.LogPrefix + message);
+
+    private sealed class EnvelopeHeader
+    {
+        [JsonPropertyName("format")]
+        public string? Format { get; set; }
+
+        [JsonPropertyName("schemaVersion")]
+        public int SchemaVersion { get; set; }
     }
 }

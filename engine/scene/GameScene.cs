@@ -294,6 +294,19 @@ public sealed class GameScene
         }
     }
 
+    internal void RunGui()
+    {
+        int count = components.Count;
+        for (int i = 0; i < count; i++)
+        {
+            Component c = components[i];
+            if (c.IsLive && c.Started)
+            {
+                Invoke(c, static x => x.OnGui(), "GUI");
+            }
+        }
+    }
+
     /// <summary>Carries out the destroys requested during the frame, including ones requested by destroy hooks.</summary>
     internal void RunDeferredDestroys()
     {
