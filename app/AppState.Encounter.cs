@@ -269,11 +269,10 @@ public sealed partial class AppState
     internal static int HordeAtDoor(int infectedPerZombie, int heldZombies) =>
         (int)Math.Min(PlaceState.MaximumHordeSize, (long)infectedPerZombie * heldZombies);
 
-    // TODO(places): the place operations list here, in AllPlaces order, the places at which the player IsAtPlace;
-    // until they do, no doorway holds the infected back.
+    // The place operations list here, in AllPlaces order, the places at which the player IsAtPlace.
     partial void CollectPlacesHere(List<PlaceSite> placesHere);
 
-    // TODO(places): the place operations report here whether an AR place request (PendingPlaceRequest) is pending.
+    // The place operations report here whether an AR place request (PendingPlaceRequest) is pending.
     partial void ReadPendingPlaceRequest(ref bool pending);
 
     private List<PlaceSite> PlacesHere()

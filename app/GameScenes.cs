@@ -23,7 +23,13 @@ public static class GameScenes
             LocationPlatform = settings.LocationPlatform,
             PhysicalDeviceRuntimeOverride = settings.PhysicalDeviceRuntimeOverride,
         });
-        root.AddComponent(new RegionDownloadDriver { PrivateBetaEndpoint = settings.OverpassEndpoint });
+
+        // A bootstrap that found another already running removes its object; nothing more goes on it.
+        if (bootstrap.State is not null)
+        {
+            root.AddComponent(new RegionDownloadDriver { PrivateBetaEndpoint = settings.OverpassEndpoint });
+        }
+
         if (settings.Scene == GameSceneKind.Prototype)
         {
             var tools = runtime.Scene.CreateObject(PrototypeName);

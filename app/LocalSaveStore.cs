@@ -46,9 +46,23 @@ public static partial class LocalSaveStore
 
     private static readonly long MaxSavedTicks = DateTime.MaxValue.Ticks;
 
+    // The primary text this process last wrote and what reading it back gave. While the store still holds that
+    // very string, the next save knows it reads and need not parse it again.
+    private static (string Text, string WorldId, SaveCandidate Candidate)? lastWritten;
+
+    private static IPreferenceStore? backingStore;
+
     /// <summary>Where the save lives; the start-up installs the runtime's preferences, tests an in-memory store.
     /// Without one every load and save fails.</summary>
-    public static IPreferenceStore? Preferences { get; set; }
+    public static IPreferenceStore? Preferences
+    {
+        get => backingStore;
+        set
+        {
+            backingStore = value;
+            lastWritten = null;
+        }
+    }
 
     /// <summary>Where the store's warnings go; standard error until the start-up routes them to the engine's
     /// log.</summary>
@@ -136,6 +150,7 @@ public static partial class LocalSaveStore
         }
 
         var writesBegan = false;
+        List<(string Key, string Text)> unreadable = [];
         var previousPrimary = "";
         var previousBackup = "";
         var primaryExisted = false;
@@ -161,7 +176,7 @@ public static partial class LocalSaveStore
                 SavedAtUtcTicks = now.Ticks,
                 Payload = payload,
             });
-            if (!TryDeserializeEnvelope(serialized, state, out _, out error))
+            if (!TryDeserializeEnvelope(serialized, state, out var readBack, out error))
             {
                 LastSaveFailure = "Serialized save failed validation: " + error;
                 return false;
@@ -171,14 +186,21 @@ public static partial class LocalSaveStore
             previousPrimary = primaryExisted ? preferences.GetString(PrimarySaveKey) : "";
             backupExisted = preferences.HasKey(BackupSaveKey);
             previousBackup = backupExisted ? preferences.GetString(BackupSaveKey) : "";
-            if (TryPeekEnvelopeVersion(previousPrimary, out var previousVersion) && previousVersion > CurrentSaveVersion)
+            // The text this process wrote last needs no second parse: its read-back is at hand.
+            var ours = lastWritten is { } written && ReferenceEquals(written.Text, previousPrimary)
+                && string.Equals(written.WorldId, state.World.WorldId, StringComparison.Ordinal)
+                ? written.Candidate
+                : null;
+            lastWritten = null;
+            if (ours is null && TryPeekEnvelopeVersion(previousPrimary, out var previousVersion) && previousVersion > CurrentSaveVersion)
             {
                 LastSaveFailure = string.Format(CultureInfo.InvariantCulture, "Primary save uses newer schema version {0}.", previousVersion);
                 return false;
             }
 
-            var backup = ChooseBackupText(
-                state, payload.WorldTimeSeconds, serialized, primaryExisted, previousPrimary, backupExisted, previousBackup, out var unreadable);
+            var backup = ours is not null
+                ? SanitizeCurrentBackup(previousPrimary, ours, state.World.WorldId, payload.WorldTimeSeconds)
+                : ChooseBackupText(state, payload.WorldTimeSeconds, serialized, primaryExisted, previousPrimary, backupExisted, previousBackup, out unreadable);
             writesBegan = true;
             if (unreadable.Count > 0)
             {
@@ -193,6 +215,7 @@ public static partial class LocalSaveStore
 
             preferences.SetString(PrimarySaveKey, serialized);
             preferences.Flush();
+            lastWritten = (preferences.GetString(PrimarySaveKey), state.World.WorldId, readBack!);
             LastSaveSucceeded = true;
             return true;
         }
@@ -270,6 +293,12 @@ public static partial class LocalSaveStore
     public static int PruneGeographicPayload(SavePayload payload, string worldId, double time, string? protectedKey)
     {
         ArgumentNullException.ThrowIfNull(payload);
+        if (payload.LootSearches?.Any(record => GeographicSearchIdentity.IsValidKey(record?.SearchId)) != true)
+        {
+            // Only area searches expire here; without one there is nothing to prune.
+            return 0;
+        }
+
         var ledger = new LootSearchLedger(worldId);
         if (!ledger.TryRestoreSnapshot(payload.LootSearches, out var error))
         {
@@ -289,9 +318,15 @@ public static partial class LocalSaveStore
     /// any other text unchanged.</summary>
     public static string SanitizeCurrentBackup(string serialized, AppState state, double worldTimeSeconds)
     {
-        if (!TryDeserializeEnvelope(serialized, state, out var candidate, out _)
-            || candidate!.SourceVersion != CurrentSaveVersion
-            || PruneGeographicPayload(candidate.Payload, state.World.WorldId, worldTimeSeconds, null) == 0)
+        return TryDeserializeEnvelope(serialized, state, out var candidate, out _)
+            ? SanitizeCurrentBackup(serialized, candidate!, state.World.WorldId, worldTimeSeconds)
+            : serialized;
+    }
+
+    // The same for a text whose reading is already known; prunes the candidate's payload in place.
+    private static string SanitizeCurrentBackup(string serialized, SaveCandidate candidate, string worldId, double worldTimeSeconds)
+    {
+        if (candidate.SourceVersion != CurrentSaveVersion || PruneGeographicPayload(candidate.Payload, worldId, worldTimeSeconds, null) == 0)
         {
             return serialized;
         }

@@ -15,7 +15,7 @@ public sealed class DebugGuiPass : IDesktopRenderPass
     public const int FontSize = 16;
 
     private static readonly Color White = new(255, 255, 255, 255);
-    private static readonly Color BoxFill = new(16, 20, 28, 225);
+    private static readonly Color BoxFill = new(16, 20, 28, 240);
     private static readonly Color Border = new(92, 104, 126, 255);
     private static readonly Color Text = new(236, 238, 242, 255);
     private static readonly Color DisabledText = new(128, 132, 140, 255);

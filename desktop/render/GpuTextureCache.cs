@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using DidovavoZE.Engine.Render;
 using Raylib_cs;
 using EngineTexture = DidovavoZE.Engine.Render.Texture;
@@ -7,23 +8,34 @@ using RlTexture2D = Raylib_cs.Texture2D;
 namespace DidovavoZE.Desktop.Render;
 
 /// <summary>
-/// Engine textures on the graphics device. Pixel textures (bottom row first in the engine) are
-/// flipped once on upload so they are stored top row first, as Raylib's 2D drawing expects; render
-/// textures stay bottom row first, as the device draws them. Passes that sample a texture ask
-/// <see cref="TryGet"/> which way up it is stored.
+/// Engine textures on the graphics device, one copy each for every pass of the frame. Pixel textures
+/// (bottom row first in the engine) are flipped once on upload so they are stored top row first, as
+/// Raylib's 2D drawing expects; render textures stay bottom row first, as the device renders them.
+/// Passes that sample a texture ask <see cref="TryGet"/> which way up it is stored.
+/// A pixel texture's copy is freed once it is destroyed or left unsampled for a while (its pixels are
+/// still in memory, so it simply uploads again when next drawn); a render texture's only when it is
+/// destroyed or released, because its picture exists on the device alone.
 /// </summary>
 public sealed unsafe class GpuTextureCache : IDisposable
 {
-    private readonly Dictionary<EngineTexture2D, (RlTexture2D Gpu, int Version)> textures = [];
-    private readonly Dictionary<RenderTexture, RenderTexture2D> targets = [];
+    private const int SweepInterval = 60;
+    private const int IdleFramesBeforeRelease = 300;
+
+    private readonly Dictionary<EngineTexture2D, Upload> textures = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<RenderTexture, RenderTexture2D> targets = new(ReferenceEqualityComparer.Instance);
     private readonly List<EngineTexture2D> releasedTextures = [];
     private readonly List<RenderTexture> releasedTargets = [];
     private byte[] flipBuffer = [];
+    private long frame;
+
+    /// <summary>Pixel textures held on the device.</summary>
+    public int UploadedTextureCount => textures.Count;
 
     /// <summary>
-    /// The device copy of <paramref name="texture"/>, uploading or refreshing it when needed. A render
-    /// texture is found only once a camera rendered into it. <paramref name="bottomRowFirst"/> tells
-    /// whether the stored rows run from the bottom (render textures) or the top (pixel textures).
+    /// The device copy of <paramref name="texture"/>, uploading or refreshing it when its version
+    /// changed. A render texture is found only once a camera rendered into it; a destroyed texture never.
+    /// <paramref name="bottomRowFirst"/> tells whether the stored rows run from the bottom (render
+    /// textures) or the top (pixel textures).
     /// </summary>
     public bool TryGet(EngineTexture texture, out RlTexture2D gpu, out bool bottomRowFirst)
     {
@@ -51,14 +63,15 @@ public sealed unsafe class GpuTextureCache : IDisposable
             return false;
         }
 
-        if (textures.TryGetValue(pixels, out (RlTexture2D Gpu, int Version) known) && known.Version == pixels.Version)
+        ref Upload known = ref CollectionsMarshal.GetValueRefOrAddDefault(textures, pixels, out bool exists);
+        if (!exists || known.Version != pixels.Version)
         {
-            gpu = known.Gpu;
-            return true;
+            known.Gpu = Load(pixels, known.Gpu);
+            known.Version = pixels.Version;
         }
 
-        gpu = Upload(pixels, known.Gpu);
-        textures[pixels] = (gpu, pixels.Version);
+        known.LastUsed = frame;
+        gpu = known.Gpu;
         return true;
     }
 
@@ -71,8 +84,7 @@ public sealed unsafe class GpuTextureCache : IDisposable
             targets.Add(texture, target);
         }
 
-        Raylib.SetTextureFilter(target.Texture, texture.Filter == FilterMode.Point ? TextureFilter.Point : TextureFilter.Bilinear);
-        Raylib.SetTextureWrap(target.Texture, texture.Wrap == WrapMode.Repeat ? TextureWrap.Repeat : TextureWrap.Clamp);
+        Sampling(target.Texture, texture);
         return target;
     }
 
@@ -111,12 +123,18 @@ public sealed unsafe class GpuTextureCache : IDisposable
         }
     }
 
-    /// <summary>Frees the device copies of destroyed textures.</summary>
-    internal void Sweep()
+    /// <summary>Counts a drawn frame and now and then frees the copies that are no longer needed.</summary>
+    internal void EndFrame()
     {
-        foreach (KeyValuePair<EngineTexture2D, (RlTexture2D Gpu, int Version)> pair in textures)
+        frame++;
+        if (frame % SweepInterval != 0)
         {
-            if (pair.Key.IsDestroyed)
+            return;
+        }
+
+        foreach (KeyValuePair<EngineTexture2D, Upload> pair in textures)
+        {
+            if (pair.Key.IsDestroyed || frame - pair.Value.LastUsed > IdleFramesBeforeRelease)
             {
                 releasedTextures.Add(pair.Key);
             }
@@ -124,8 +142,10 @@ public sealed unsafe class GpuTextureCache : IDisposable
 
         foreach (EngineTexture2D t in releasedTextures)
         {
-            Raylib.UnloadTexture(textures[t].Gpu);
-            textures.Remove(t);
+            if (textures.Remove(t, out Upload upload))
+            {
+                Raylib.UnloadTexture(upload.Gpu);
+            }
         }
 
         foreach (KeyValuePair<RenderTexture, RenderTexture2D> pair in targets)
@@ -147,9 +167,9 @@ public sealed unsafe class GpuTextureCache : IDisposable
 
     public void Dispose()
     {
-        foreach ((RlTexture2D gpu, _) in textures.Values)
+        foreach (Upload upload in textures.Values)
         {
-            Raylib.UnloadTexture(gpu);
+            Raylib.UnloadTexture(upload.Gpu);
         }
 
         foreach (RenderTexture2D target in targets.Values)
@@ -161,7 +181,13 @@ public sealed unsafe class GpuTextureCache : IDisposable
         targets.Clear();
     }
 
-    private RlTexture2D Upload(EngineTexture2D texture, RlTexture2D existing)
+    private static void Sampling(RlTexture2D gpu, EngineTexture texture)
+    {
+        Raylib.SetTextureFilter(gpu, texture.Filter == FilterMode.Point ? TextureFilter.Point : TextureFilter.Bilinear);
+        Raylib.SetTextureWrap(gpu, texture.Wrap == WrapMode.Repeat ? TextureWrap.Repeat : TextureWrap.Clamp);
+    }
+
+    private RlTexture2D Load(EngineTexture2D texture, RlTexture2D existing)
     {
         int rowBytes = texture.Width * 4;
         if (flipBuffer.Length < texture.Pixels.Length)
@@ -195,8 +221,14 @@ public sealed unsafe class GpuTextureCache : IDisposable
             }
         }
 
-        Raylib.SetTextureFilter(gpu, texture.Filter == FilterMode.Point ? TextureFilter.Point : TextureFilter.Bilinear);
-        Raylib.SetTextureWrap(gpu, texture.Wrap == WrapMode.Repeat ? TextureWrap.Repeat : TextureWrap.Clamp);
+        Sampling(gpu, texture);
         return gpu;
+    }
+
+    private struct Upload
+    {
+        public RlTexture2D Gpu;
+        public int Version;
+        public long LastUsed;
     }
 }

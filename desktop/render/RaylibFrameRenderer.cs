@@ -18,9 +18,10 @@ public sealed class RaylibFrameRenderer : IFrameRenderer, IOffscreenRenderer
         scene = new SceneRenderer(this, Textures);
         Passes.Add(new Scene3DPass(scene));
         Passes.Add(new BootSplashPass());
+        Passes.Add(new UiPass(Textures));
     }
 
-    /// <summary>Device copies of engine textures, shared by the passes that sample them.</summary>
+    /// <summary>Device copies of engine textures, one for every pass that samples or renders into them.</summary>
     public GpuTextureCache Textures { get; }
 
     /// <summary>Meshes held on the device.</summary>
@@ -46,6 +47,8 @@ public sealed class RaylibFrameRenderer : IFrameRenderer, IOffscreenRenderer
         {
             pass.Draw(runtime);
         }
+
+        Textures.EndFrame();
 
         if (CapturePath is not null || CaptureToMemory)
         {

@@ -156,7 +156,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
 
         meshes.Sweep(frame);
-        Textures.Sweep();
         foreach (KeyValuePair<Renderer, DynamicMesh> pair in dynamicMeshes)
         {
             if (pair.Key.IsDestroyed)

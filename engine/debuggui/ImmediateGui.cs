@@ -46,7 +46,8 @@ public sealed class ImmediateGui
         areas.Clear();
         clips.Clear();
         Color = Vector4.One;
-        if (!input.IsHeld(PointerButton.Left) && !input.WasReleased(PointerButton.Left))
+        // A new press, or a frame after the release, ends the previous click.
+        if (input.WasPressed(PointerButton.Left) || (!input.IsHeld(PointerButton.Left) && !input.WasReleased(PointerButton.Left)))
         {
             active = null;
         }

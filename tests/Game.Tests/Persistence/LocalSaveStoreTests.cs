@@ -276,7 +276,7 @@ public sealed class LocalSaveStoreTests : IDisposable
         Assert.Equal(kept, Assert.Single(payload.LootSearches!)!.SearchId);
         Assert.Equal(0, LocalSaveStore.PruneGeographicPayload(new LocalSaveStore.SavePayload(), state.World.WorldId, 1e6, null));
 
-        payload.LootSearches = [Pending("not a search id", 0)];
+        payload.LootSearches = [Pending(kept, 0), Pending("not a search id", 0)];
         var error = Assert.Throws<InvalidOperationException>(() => LocalSaveStore.PruneGeographicPayload(payload, state.World.WorldId, 1, null));
         Assert.Equal("Cannot prune an invalid search snapshot: " + LootSearchLedger.InvalidSavedMessage, error.Message);
     }
