@@ -244,19 +244,6 @@ public sealed partial class RegionDownloadDriver : Component
         return plus >= 0 ? version[..plus] : version;
     }
 
-    private static string? ArgumentValue(IReadOnlyList<string> arguments, string name)
-    {
-        for (var i = 0; i + 1 < arguments.Count; i++)
-        {
-            if (arguments[i] == name)
-            {
-                return arguments[i + 1];
-            }
-        }
-
-        return null;
-    }
-
     private static Task<RegionPack?> ReadPackFile(string path) =>
         Task.Run(() => RegionCacheStore.TryRead(path, out var pack) ? pack : null);
 
@@ -334,7 +321,7 @@ public sealed partial class RegionDownloadDriver : Component
     private IEnumerator LoadStoredPacks()
     {
         bootstrap = SceneObject.GetComponent<GameBootstrap>();
-        var dataFolder = PersistentDataFolder ?? DataFolder.Resolve(ArgumentValue(Runtime.Arguments, "--data-dir"));
+        var dataFolder = PersistentDataFolder ?? Runtime.DataFolder;
         cacheFolder = Path.Combine(dataFolder, CacheFolderName);
         cachePath = Path.Combine(cacheFolder, RegionCacheStore.CurrentPackFileName);
         budgetPath = Path.Combine(cacheFolder, RegionRequestBudget.RequestBudgetFileName);
