@@ -97,15 +97,15 @@ public static class RegionPackReader
         }
 
         var clock = Stopwatch.StartNew();
-        using var vertices = new OsmVertexBuffer();
+        using var answer = new OsmAnswer();
         try
         {
-            if (!OsmAnswerParser.TryParse(xml, vertices, out var elements, out var tooManyElements))
+            if (!OsmAnswerParser.TryParse(xml, answer))
             {
                 return false;
             }
 
-            if (tooManyElements)
+            if (answer.TooManyElements)
             {
                 reason = ElementLimitReason;
                 return false;
@@ -115,53 +115,61 @@ public static class RegionPackReader
             var mapPaths = new List<RegionMapPath>();
             var complete = true;
             var count = 0;
-            var claimed = new Dictionary<string, LootAreaFlags>(StringComparer.Ordinal);
+            var claimed = new Dictionary<OsmId, LootAreaFlags>();
 
             // Relations first, so the flags they claim for their member ways are known when the ways come.
-            foreach (var element in elements.Where(e => e.Kind == OsmElementKind.Relation).Concat(elements.Where(e => e.Kind != OsmElementKind.Relation)))
+            foreach (var relations in (ReadOnlySpan<bool>)[true, false])
             {
-                if (clock.ElapsedMilliseconds > readMilliseconds)
+                for (var i = 0; i < answer.Elements.Count; i++)
                 {
-                    reason = TooComplexReason;
-                    return false;
-                }
+                    ref readonly var element = ref answer.Elements[i];
+                    if ((element.Kind == OsmElementKind.Relation) != relations)
+                    {
+                        continue;
+                    }
 
-                var flags = ClassifyTags(element.Tag);
-                if (element.Kind == OsmElementKind.Way && IsRoad(element)
-                    && ReadLine(vertices.Slice(element.Geometry), ref count, out var road))
-                {
-                    mapPaths.Add(new RegionMapPath(road, isRoad: true));
-                }
+                    if (clock.ElapsedMilliseconds > readMilliseconds)
+                    {
+                        reason = TooComplexReason;
+                        return false;
+                    }
 
-                if (count > MaxCoordinates)
-                {
-                    reason = CoordinateLimitReason;
-                    return false;
-                }
+                    var flags = element.Flags;
+                    if (element.IsRoad && ReadLine(answer.Vertices.Slice(element.Geometry), ref count, out var road))
+                    {
+                        mapPaths.Add(new RegionMapPath(road, isRoad: true));
+                    }
 
-                if (element.Kind == OsmElementKind.Way && claimed.TryGetValue(element.Id, out var claimedFlags))
-                {
-                    flags &= ~claimedFlags;
-                }
+                    if (count > MaxCoordinates)
+                    {
+                        reason = CoordinateLimitReason;
+                        return false;
+                    }
 
-                if (flags == LootAreaFlags.None)
-                {
-                    continue;
-                }
+                    if (element.Kind == OsmElementKind.Way && claimed.TryGetValue(element.Id, out var claimedFlags))
+                    {
+                        flags &= ~claimedFlags;
+                    }
 
-                var whole = TryReadFeature(element, vertices, flags, ref count, claimed, clock, readMilliseconds, out var feature);
+                    if (flags == LootAreaFlags.None)
+                    {
+                        continue;
+                    }
 
-                // Checked after a failed read too, so an element that alone overruns the limit is reported as such.
-                if (count > MaxCoordinates)
-                {
-                    reason = CoordinateLimitReason;
-                    return false;
-                }
+                    var whole = TryReadFeature(element, answer, flags, ref count, claimed, clock, readMilliseconds, out var feature);
 
-                complete &= whole;
-                if (feature is not null)
-                {
-                    features.Add(feature);
+                    // Checked after a failed read too, so an element that alone overruns the limit is reported as such.
+                    if (count > MaxCoordinates)
+                    {
+                        reason = CoordinateLimitReason;
+                        return false;
+                    }
+
+                    complete &= whole;
+                    if (feature is not null)
+                    {
+                        features.Add(feature);
+                    }
                 }
             }
 
@@ -190,18 +198,24 @@ public static class RegionPackReader
     public static LootAreaFlags ClassifyTags(IReadOnlyDictionary<string, string> tags)
     {
         ArgumentNullException.ThrowIfNull(tags);
-        return ClassifyTags(key => tags.TryGetValue(key, out var value) ? value ?? "" : "");
+        var known = new string?[OsmTagKey.Keys.Length];
+        for (var i = 0; i < known.Length; i++)
+        {
+            known[i] = tags.TryGetValue(OsmTagKey.Keys[i], out var value) ? value ?? "" : null;
+        }
+
+        return ClassifyTags(known);
     }
 
-    /// <summary>The classification over a tag lookup that answers "" for a missing tag.</summary>
-    private static LootAreaFlags ClassifyTags(Func<string, string> tag)
+    /// <summary>The classification over the tags in the slots of <see cref="OsmTagKey"/>; null for a missing tag.</summary>
+    internal static LootAreaFlags ClassifyTags(ReadOnlySpan<string?> tags)
     {
-        if (tag("access") is "private" or "no" or "military")
+        if (tags[OsmTagKey.Access] is "private" or "no" or "military")
         {
             return LootAreaFlags.None;
         }
 
-        var flags = tag("landuse") switch
+        var flags = tags[OsmTagKey.Landuse] switch
         {
             "forest" => LootAreaFlags.Woodland,
             "industrial" => LootAreaFlags.Industrial,
@@ -209,32 +223,32 @@ public static class RegionPackReader
             "retail" => LootAreaFlags.Retail,
             _ => LootAreaFlags.None,
         };
-        if (tag("natural") == "wood")
+        if (tags[OsmTagKey.Natural] == "wood")
         {
             flags |= LootAreaFlags.Woodland;
         }
 
-        if (tag("leisure") == "park")
+        if (tags[OsmTagKey.Leisure] == "park")
         {
             flags |= LootAreaFlags.Park;
         }
 
-        if (tag("industrial") == "sawmill")
+        if (tags[OsmTagKey.Industrial] == "sawmill")
         {
             flags |= LootAreaFlags.Timber;
         }
 
-        if (WorkshopCrafts.Contains(tag("craft")))
+        if (tags[OsmTagKey.Craft] is { } craft && WorkshopCrafts.Contains(craft))
         {
             flags |= LootAreaFlags.Workshop;
         }
 
-        if (tag("shop").Length > 0)
+        if (!string.IsNullOrEmpty(tags[OsmTagKey.Shop]))
         {
             flags |= LootAreaFlags.Retail;
         }
 
-        flags |= tag("amenity") switch
+        flags |= tags[OsmTagKey.Amenity] switch
         {
             "university" or "college" or "school" => LootAreaFlags.Education,
             "hospital" or "clinic" or "pharmacy" => LootAreaFlags.Medical,
@@ -343,16 +357,12 @@ public static class RegionPackReader
         return true;
     }
 
-    /// <summary>A way with a "highway" tag that the public may use.</summary>
-    private static bool IsRoad(OsmElement way) =>
-        way.FindTag("highway") is not null && way.Tag("access") is not ("private" or "no");
-
     /// <summary>
     /// The feature of one flagged element. False when its geometry is missing or broken; true without a feature for
     /// elements that are no area (an open line, a relation that is not a multipolygon).
     /// </summary>
-    private static bool TryReadFeature(OsmElement element, OsmVertexBuffer vertices, LootAreaFlags flags, ref int count,
-        Dictionary<string, LootAreaFlags> claimed, Stopwatch clock, long readMilliseconds, out RegionFeature? feature)
+    private static bool TryReadFeature(in OsmElement element, OsmAnswer answer, LootAreaFlags flags, ref int count,
+        Dictionary<OsmId, LootAreaFlags> claimed, Stopwatch clock, long readMilliseconds, out RegionFeature? feature)
     {
         feature = null;
         var kind = element.Kind switch
@@ -361,8 +371,8 @@ public static class RegionPackReader
             OsmElementKind.Way => "way",
             _ => "relation",
         };
-        var sourceKey = SourceKey(kind, element.Id);
-        var name = RegionAreaDescription.SanitizeName(element.Tag("name"));
+        var sourceKey = element.Id.SourceKey(kind);
+        var name = RegionAreaDescription.SanitizeName(element.Name);
         switch (element.Kind)
         {
             case OsmElementKind.Node:
@@ -376,7 +386,7 @@ public static class RegionPackReader
                 return true;
 
             case OsmElementKind.Way:
-                if (!ReadLine(vertices.Slice(element.Geometry), ref count, out var line))
+                if (!ReadLine(answer.Vertices.Slice(element.Geometry), ref count, out var line))
                 {
                     return false;
                 }
@@ -385,22 +395,23 @@ public static class RegionPackReader
                 feature = Closed(line) ? new RegionFeature(flags, sourceKey, name, [line], []) : null;
                 return true;
 
-            case OsmElementKind.Relation when element.Tag("type") == "multipolygon":
+            case OsmElementKind.Relation when element.IsMultipolygon:
                 var outerSegments = new List<List<GeoCoordinate>>();
                 var innerSegments = new List<List<GeoCoordinate>>();
-                foreach (var member in element.Members)
+                var members = answer.Members.Slice(element.Members);
+                foreach (ref readonly var member in members)
                 {
-                    if (member.Role is not ("outer" or "inner" or ""))
+                    if (member.Role == OsmMemberRole.Other)
                     {
                         continue;
                     }
 
-                    if (member.Type != "way" || !ReadLine(vertices.Slice(member.Geometry), ref count, out var segment))
+                    if (!member.IsWay || !ReadLine(answer.Vertices.Slice(member.Geometry), ref count, out var segment))
                     {
                         return false;
                     }
 
-                    (member.Role == "inner" ? innerSegments : outerSegments).Add([.. segment]);
+                    (member.Role == OsmMemberRole.Inner ? innerSegments : outerSegments).Add([.. segment]);
                 }
 
                 var outers = new List<List<GeoCoordinate>>();
@@ -411,9 +422,9 @@ public static class RegionPackReader
                     return false;
                 }
 
-                foreach (var member in element.Members)
+                foreach (ref readonly var member in members)
                 {
-                    if (member.Type == "way" && member.Ref.Length > 0)
+                    if (member.IsWay && !member.Ref.IsEmpty)
                     {
                         claimed[member.Ref] = claimed.GetValueOrDefault(member.Ref) | flags;
                     }
