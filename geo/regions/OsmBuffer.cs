@@ -37,6 +37,8 @@ internal sealed class OsmBuffer<T> : IDisposable
         Count = count;
     }
 
+    public ReadOnlySpan<T> Span => items.AsSpan(0, Count);
+
     public ReadOnlySpan<T> Slice(OsmRange range) => items.AsSpan(range.Start, range.Count);
 
     public void Dispose()

@@ -98,6 +98,8 @@ public static class RegionPackReader
 
         var clock = Stopwatch.StartNew();
         using var answer = new OsmAnswer();
+        using var store = new OsmFeatureStore();
+        using var line = new OsmBuffer<GeoCoordinate>();
         try
         {
             if (!OsmAnswerParser.TryParse(xml, answer))
@@ -111,7 +113,6 @@ public static class RegionPackReader
                 return false;
             }
 
-            var features = new List<RegionFeature>();
             var mapPaths = new List<RegionMapPath>();
             var complete = true;
             var count = 0;
@@ -135,9 +136,10 @@ public static class RegionPackReader
                     }
 
                     var flags = element.Flags;
-                    if (element.IsRoad && ReadLine(answer.Vertices.Slice(element.Geometry), ref count, out var road))
+                    line.Truncate(0);
+                    if (element.IsRoad && ReadLine(answer.Vertices.Slice(element.Geometry), ref count, line))
                     {
-                        mapPaths.Add(new RegionMapPath(road, isRoad: true));
+                        mapPaths.Add(new RegionMapPath([.. line.Span], isRoad: true));
                     }
 
                     if (count > MaxCoordinates)
@@ -156,7 +158,7 @@ public static class RegionPackReader
                         continue;
                     }
 
-                    var whole = TryReadFeature(element, answer, flags, ref count, claimed, clock, readMilliseconds, out var feature);
+                    var whole = TryReadFeature(element, answer, flags, ref count, claimed, clock, readMilliseconds, store, line);
 
                     // Checked after a failed read too, so an element that alone overruns the limit is reported as such.
                     if (count > MaxCoordinates)
@@ -166,10 +168,6 @@ public static class RegionPackReader
                     }
 
                     complete &= whole;
-                    if (feature is not null)
-                    {
-                        features.Add(feature);
-                    }
                 }
             }
 
@@ -179,7 +177,7 @@ public static class RegionPackReader
                 return false;
             }
 
-            pack = new RegionPack(region, complete: true, features, mapPaths);
+            pack = new RegionPack(region, complete: true, store.Build(), mapPaths);
             reason = ReadyReason;
             return true;
         }
@@ -277,31 +275,30 @@ public static class RegionPackReader
         return RegionBounds.IsCoordinateValid(coordinate);
     }
 
-    /// <summary>The "nd" points in order, each counted against <see cref="MaxCoordinates"/>; at least two are needed.</summary>
-    internal static bool ReadLine(ReadOnlySpan<OsmVertex> vertices, ref int count, [NotNullWhen(true)] out GeoCoordinate[]? line)
+    /// <summary>
+    /// Appends the "nd" points in order to <paramref name="line"/>, each counted against <see cref="MaxCoordinates"/>;
+    /// at least two are needed. On failure the points read so far stay appended.
+    /// </summary>
+    internal static bool ReadLine(ReadOnlySpan<OsmVertex> vertices, ref int count, OsmBuffer<GeoCoordinate> line)
     {
-        line = null;
-        var points = new GeoCoordinate[vertices.Length];
-        for (var i = 0; i < vertices.Length; i++)
+        foreach (var vertex in vertices)
         {
             count++;
-            if (count > MaxCoordinates || !TryCoordinate(vertices[i], out points[i]))
+            if (count > MaxCoordinates || !TryCoordinate(vertex, out var point))
             {
                 return false;
             }
+
+            line.Add(point);
         }
 
-        if (points.Length < 2)
-        {
-            return false;
-        }
-
-        line = points;
-        return true;
+        return vertices.Length >= 2;
     }
 
     /// <summary>At least four points, the last exactly the first.</summary>
     public static bool Closed(IReadOnlyList<GeoCoordinate> line) => line.Count >= 4 && Same(line[0], line[^1]);
+
+    private static bool Closed(ReadOnlySpan<GeoCoordinate> line) => line.Length >= 4 && Same(line[0], line[^1]);
 
     /// <summary>
     /// Joins open segments end to end into closed rings, reversing a segment where it fits backwards. Fails when a ring
@@ -358,13 +355,13 @@ public static class RegionPackReader
     }
 
     /// <summary>
-    /// The feature of one flagged element. False when its geometry is missing or broken; true without a feature for
-    /// elements that are no area (an open line, a relation that is not a multipolygon).
+    /// Adds the feature of one flagged element to <paramref name="store"/>. False when its geometry is missing or broken;
+    /// true without a feature for elements that are no area (an open line, a relation that is not a multipolygon).
     /// </summary>
     private static bool TryReadFeature(in OsmElement element, OsmAnswer answer, LootAreaFlags flags, ref int count,
-        Dictionary<OsmId, LootAreaFlags> claimed, Stopwatch clock, long readMilliseconds, out RegionFeature? feature)
+        Dictionary<OsmId, LootAreaFlags> claimed, Stopwatch clock, long readMilliseconds, OsmFeatureStore store,
+        OsmBuffer<GeoCoordinate> line)
     {
-        feature = null;
         var kind = element.Kind switch
         {
             OsmElementKind.Node => "node",
@@ -382,17 +379,22 @@ public static class RegionPackReader
                 }
 
                 count++;
-                feature = new RegionFeature(flags, sourceKey, name, point);
+                store.AddPoint(flags, sourceKey, name, point);
                 return true;
 
             case OsmElementKind.Way:
-                if (!ReadLine(answer.Vertices.Slice(element.Geometry), ref count, out var line))
-                {
-                    return false;
-                }
+                var start = store.Points.Count;
+                var read = ReadLine(answer.Vertices.Slice(element.Geometry), ref count, store.Points);
 
                 // An open tagged line (a fence, a shop front) is no area; it is skipped without harm.
-                feature = Closed(line) ? new RegionFeature(flags, sourceKey, name, [line], []) : null;
+                if (!read || !Closed(store.Points.Span[start..]))
+                {
+                    store.Points.Truncate(start);
+                    return read;
+                }
+
+                store.AddRing(start);
+                store.AddArea(flags, sourceKey, name, outerCount: 1, holeCount: 0);
                 return true;
 
             case OsmElementKind.Relation when element.IsMultipolygon:
@@ -406,12 +408,13 @@ public static class RegionPackReader
                         continue;
                     }
 
-                    if (!member.IsWay || !ReadLine(answer.Vertices.Slice(member.Geometry), ref count, out var segment))
+                    line.Truncate(0);
+                    if (!member.IsWay || !ReadLine(answer.Vertices.Slice(member.Geometry), ref count, line))
                     {
                         return false;
                     }
 
-                    (member.Role == OsmMemberRole.Inner ? innerSegments : outerSegments).Add([.. segment]);
+                    (member.Role == OsmMemberRole.Inner ? innerSegments : outerSegments).Add([.. line.Span]);
                 }
 
                 var outers = new List<List<GeoCoordinate>>();
@@ -430,7 +433,18 @@ public static class RegionPackReader
                     }
                 }
 
-                feature = new RegionFeature(flags, sourceKey, name, [.. outers.Select(ring => ring.ToArray())], [.. holes.Select(ring => ring.ToArray())]);
+                foreach (var ring in outers.Concat(holes))
+                {
+                    var ringStart = store.Points.Count;
+                    foreach (var p in ring)
+                    {
+                        store.Points.Add(p);
+                    }
+
+                    store.AddRing(ringStart);
+                }
+
+                store.AddArea(flags, sourceKey, name, outers.Count, holes.Count);
                 return true;
 
             default:
