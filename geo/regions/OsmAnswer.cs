@@ -2,7 +2,7 @@ namespace DidovavoZE.Location;
 
 /// <summary>
 /// What the region reader keeps of one answer: the elements that may yield a feature or a road, their relation members
-/// and all their points, each in one pooled buffer. Return them with <see cref="Dispose"/>.
+/// and all their points and names, each in one pooled buffer. Return them with <see cref="Dispose"/>.
 /// </summary>
 internal sealed class OsmAnswer : IDisposable
 {
@@ -12,6 +12,9 @@ internal sealed class OsmAnswer : IDisposable
 
     public OsmBuffer<OsmVertex> Vertices { get; } = new();
 
+    /// <summary>The "name" tags of the kept elements, copied out so that no string of the answer outlives its parse.</summary>
+    public OsmBuffer<char> Names { get; } = new();
+
     /// <summary>More top-level elements than <see cref="RegionPackReader.MaxElements"/>.</summary>
     public bool TooManyElements { get; set; }
 
@@ -20,5 +23,6 @@ internal sealed class OsmAnswer : IDisposable
         Elements.Dispose();
         Members.Dispose();
         Vertices.Dispose();
+        Names.Dispose();
     }
 }

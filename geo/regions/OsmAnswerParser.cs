@@ -164,7 +164,11 @@ internal static class OsmAnswerParser
             return;
         }
 
-        element.Name = flagged ? tags[OsmTagKey.Name] : null;
+        if (flagged && tags[OsmTagKey.Name] is { } name)
+        {
+            element.Name = answer.Names.AddRange(name);
+        }
+
         answer.Elements.Add(element);
     }
 

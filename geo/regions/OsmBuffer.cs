@@ -21,13 +21,24 @@ internal sealed class OsmBuffer<T> : IDisposable
     {
         if (Count == items.Length)
         {
-            var larger = ArrayPool<T>.Shared.Rent(items.Length * 2);
-            items.AsSpan(0, Count).CopyTo(larger);
-            Return();
-            items = larger;
+            Grow(Count + 1);
         }
 
         items[Count++] = item;
+    }
+
+    /// <summary>Appends <paramref name="run"/> and answers where it lies.</summary>
+    public OsmRange AddRange(ReadOnlySpan<T> run)
+    {
+        if (Count + run.Length > items.Length)
+        {
+            Grow(Count + run.Length);
+        }
+
+        run.CopyTo(items.AsSpan(Count));
+        var range = new OsmRange { Start = Count, Count = run.Length };
+        Count += run.Length;
+        return range;
     }
 
     /// <summary>Drops the items from <paramref name="count"/> on: those of an element the reader has no use for.</summary>
@@ -46,6 +57,14 @@ internal sealed class OsmBuffer<T> : IDisposable
         Return();
         items = [];
         Count = 0;
+    }
+
+    private void Grow(int needed)
+    {
+        var larger = ArrayPool<T>.Shared.Rent(Math.Max(items.Length * 2, needed));
+        items.AsSpan(0, Count).CopyTo(larger);
+        Return();
+        items = larger;
     }
 
     // Items holding references are cleared, so the pool keeps no strings of an answer alive.

@@ -22,8 +22,8 @@ internal struct OsmElement
     /// <summary>A relation whose "type" tag is "multipolygon".</summary>
     public bool IsMultipolygon;
 
-    /// <summary>The "name" tag as written; null when absent.</summary>
-    public string? Name;
+    /// <summary>The "name" tag as written, in the answer's name buffer; empty when absent.</summary>
+    public OsmRange Name;
 
     /// <summary>The element's own "lat" and "lon" (nodes).</summary>
     public OsmVertex Position;

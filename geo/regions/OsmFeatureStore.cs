@@ -4,7 +4,8 @@ namespace DidovavoZE.Location;
 
 /// <summary>
 /// The features of one answer while it is read: their rings go to one point buffer and one ring buffer, and the
-/// features are made only at the end, over exact copies of both that all of them share.
+/// features, with their names and source keys, are made only at the end, over exact copies of both that all of them
+/// share. So nothing of them lives through the garbage of the parse, and the collector has little to move.
 /// </summary>
 internal sealed class OsmFeatureStore : IDisposable
 {
@@ -17,15 +18,16 @@ internal sealed class OsmFeatureStore : IDisposable
     /// <summary>Closes the ring of the points from <paramref name="start"/> to the end of <see cref="Points"/>.</summary>
     public void AddRing(int start) => Rings.Add(RegionFeature.Ring.Over(Points.Span, start, Points.Count - start));
 
-    public void AddPoint(LootAreaFlags area, string sourceKey, string name, GeoCoordinate point) =>
-        entries.Add(new Entry(area, sourceKey, name, point, 0, 0, 0));
+    public void AddPoint(LootAreaFlags area, in OsmElement element, GeoCoordinate point) =>
+        entries.Add(new Entry(area, element.Kind, element.Id, element.Name, point, 0, 0, 0));
 
     /// <summary>An area of the last <paramref name="outerCount"/> + <paramref name="holeCount"/> rings, outers first.</summary>
-    public void AddArea(LootAreaFlags area, string sourceKey, string name, int outerCount, int holeCount) =>
-        entries.Add(new Entry(area, sourceKey, name, null, Rings.Count - outerCount - holeCount, outerCount, holeCount));
+    public void AddArea(LootAreaFlags area, in OsmElement element, int outerCount, int holeCount) =>
+        entries.Add(new Entry(area, element.Kind, element.Id, element.Name, null, Rings.Count - outerCount - holeCount,
+            outerCount, holeCount));
 
-    /// <summary>The features in the order they were added.</summary>
-    public RegionFeature[] Build()
+    /// <summary>The features in the order they were added, named from the answer's <paramref name="names"/>.</summary>
+    public RegionFeature[] Build(OsmBuffer<char> names)
     {
         GeoCoordinate[] points = [.. Points.Span];
         RegionFeature.Ring[] rings = [.. Rings.Span];
@@ -33,9 +35,16 @@ internal sealed class OsmFeatureStore : IDisposable
         for (var i = 0; i < features.Length; i++)
         {
             var e = entries[i];
+            var sourceKey = e.Id.SourceKey(e.Kind switch
+            {
+                OsmElementKind.Node => "node",
+                OsmElementKind.Way => "way",
+                _ => "relation",
+            });
+            var name = e.Name.Count == 0 ? "" : RegionAreaDescription.SanitizeName(new string(names.Slice(e.Name)));
             features[i] = e.Point is { } point
-                ? new RegionFeature(e.Area, e.SourceKey, e.Name, point)
-                : new RegionFeature(e.Area, e.SourceKey, e.Name, points, rings, e.FirstRing, e.OuterCount, e.HoleCount);
+                ? new RegionFeature(e.Area, sourceKey, name, point)
+                : new RegionFeature(e.Area, sourceKey, name, points, rings, e.FirstRing, e.OuterCount, e.HoleCount);
         }
 
         return features;
@@ -48,6 +57,6 @@ internal sealed class OsmFeatureStore : IDisposable
         Rings.Dispose();
     }
 
-    private readonly record struct Entry(LootAreaFlags Area, string SourceKey, string Name, GeoCoordinate? Point,
+    private readonly record struct Entry(LootAreaFlags Area, OsmElementKind Kind, OsmId Id, OsmRange Name, GeoCoordinate? Point,
         int FirstRing, int OuterCount, int HoleCount);
 }

@@ -177,7 +177,7 @@ public static class RegionPackReader
                 return false;
             }
 
-            pack = new RegionPack(region, complete: true, store.Build(), mapPaths);
+            pack = new RegionPack(region, complete: true, store.Build(answer.Names), mapPaths);
             reason = ReadyReason;
             return true;
         }
@@ -362,14 +362,6 @@ public static class RegionPackReader
         Dictionary<OsmId, LootAreaFlags> claimed, Stopwatch clock, long readMilliseconds, OsmFeatureStore store,
         OsmBuffer<GeoCoordinate> line)
     {
-        var kind = element.Kind switch
-        {
-            OsmElementKind.Node => "node",
-            OsmElementKind.Way => "way",
-            _ => "relation",
-        };
-        var sourceKey = element.Id.SourceKey(kind);
-        var name = RegionAreaDescription.SanitizeName(element.Name);
         switch (element.Kind)
         {
             case OsmElementKind.Node:
@@ -379,7 +371,7 @@ public static class RegionPackReader
                 }
 
                 count++;
-                store.AddPoint(flags, sourceKey, name, point);
+                store.AddPoint(flags, element, point);
                 return true;
 
             case OsmElementKind.Way:
@@ -394,7 +386,7 @@ public static class RegionPackReader
                 }
 
                 store.AddRing(start);
-                store.AddArea(flags, sourceKey, name, outerCount: 1, holeCount: 0);
+                store.AddArea(flags, element, outerCount: 1, holeCount: 0);
                 return true;
 
             case OsmElementKind.Relation when element.IsMultipolygon:
@@ -444,7 +436,7 @@ public static class RegionPackReader
                     store.AddRing(ringStart);
                 }
 
-                store.AddArea(flags, sourceKey, name, outers.Count, holes.Count);
+                store.AddArea(flags, element, outers.Count, holes.Count);
                 return true;
 
             default:
