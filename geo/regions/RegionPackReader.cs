@@ -177,7 +177,7 @@ public static class RegionPackReader
                 return false;
             }
 
-            pack = new RegionPack(region, complete: true, store.Build(answer.Names), mapPaths);
+            pack = new RegionPack(region, complete: true, store.Build(answer.Names), [.. mapPaths]);
             reason = ReadyReason;
             return true;
         }
