@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using DidovavoZE.World;
 
 namespace DidovavoZE.Location;
@@ -17,6 +18,14 @@ internal sealed class OsmFeatureStore : IDisposable
 
     /// <summary>Closes the ring of the points from <paramref name="start"/> to the end of <see cref="Points"/>.</summary>
     public void AddRing(int start) => Rings.Add(RegionFeature.Ring.Over(Points.Span, start, Points.Count - start));
+
+    /// <summary>Copies a joined ring to the end of <see cref="Points"/> and closes it.</summary>
+    public void AddRing(List<GeoCoordinate> ring)
+    {
+        var start = Points.Count;
+        Points.AddRange(CollectionsMarshal.AsSpan(ring));
+        AddRing(start);
+    }
 
     public void AddPoint(LootAreaFlags area, in OsmElement element, GeoCoordinate point) =>
         entries.Add(new Entry(area, element.Kind, element.Id, element.Name, point, 0, 0, 0));

@@ -425,15 +425,14 @@ public static class RegionPackReader
                     }
                 }
 
-                foreach (var ring in outers.Concat(holes))
+                foreach (var ring in outers)
                 {
-                    var ringStart = store.Points.Count;
-                    foreach (var p in ring)
-                    {
-                        store.Points.Add(p);
-                    }
+                    store.AddRing(ring);
+                }
 
-                    store.AddRing(ringStart);
+                foreach (var ring in holes)
+                {
+                    store.AddRing(ring);
                 }
 
                 store.AddArea(flags, element, outers.Count, holes.Count);

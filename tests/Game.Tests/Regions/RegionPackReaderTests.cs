@@ -220,6 +220,22 @@ public class RegionPackReaderTests
         Assert.Equal(("osm:way:5", LootAreaFlags.Park), (pack.Features[1].SourceKey, pack.Features[1].Area));
     }
 
+    [Theory]
+    [InlineData("007", "007", 1)]
+    [InlineData("007", "7", 2)]
+    [InlineData("7", "007", 2)]
+    [InlineData("7", "7", 1)]
+    public void A_multipolygon_claims_a_way_whose_id_is_written_as_its_member_ref(string wayId, string memberRef, int features)
+    {
+        var pack = ReadPack(Answer(
+            $"<way id=\"{wayId}\">{Nds(ParkSquare)}{Tags(("leisure", "park"))}</way>",
+            $"<relation id=\"9\"><member type=\"way\" ref=\"{memberRef}\" role=\"outer\">{Nds(ParkSquare)}</member>"
+                + $"{Tags(("leisure", "park"), ("type", "multipolygon"))}</relation>"), Sofia);
+
+        Assert.Equal(features, pack.Features.Count);
+        Assert.All(pack.Features.Skip(1), way => Assert.Equal("osm:way:7", way.SourceKey));
+    }
+
     [Fact]
     public void Multipolygon_members_join_into_rings_even_when_one_runs_backwards()
     {
