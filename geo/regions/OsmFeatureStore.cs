@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Runtime.InteropServices;
 using DidovavoZE.World;
 
@@ -50,13 +51,48 @@ internal sealed class OsmFeatureStore : IDisposable
                 OsmElementKind.Way => "way",
                 _ => "relation",
             });
-            var name = e.Name.Count == 0 ? "" : RegionAreaDescription.SanitizeName(new string(names.Slice(e.Name)));
+            var name = Name(names.Slice(e.Name));
             features[i] = e.Point is { } point
                 ? new RegionFeature(e.Area, sourceKey, name, point)
                 : new RegionFeature(e.Area, sourceKey, name, points, rings, e.FirstRing, e.OuterCount, e.HoleCount);
         }
 
         return features;
+    }
+
+    /// <summary>
+    /// The sanitised name. Nearly every name is already clean, and for those the sanitiser's builder is skipped: a pack
+    /// of thousands of names then makes one string per name, not four.
+    /// </summary>
+    internal static string Name(ReadOnlySpan<char> raw) => raw.IsEmpty ? ""
+        : IsClean(raw) ? new string(raw)
+        : RegionAreaDescription.SanitizeName(new string(raw));
+
+    /// <summary>
+    /// Whether <see cref="RegionAreaDescription.SanitizeName"/> would give the text back unchanged: short enough, no
+    /// markup characters, no control, format or surrogate characters, and single plain blanks between the words only.
+    /// </summary>
+    internal static bool IsClean(ReadOnlySpan<char> text)
+    {
+        if (text.Length > RegionAreaDescription.MaximumNameLength || char.IsWhiteSpace(text[0]) || char.IsWhiteSpace(text[^1]))
+        {
+            return false;
+        }
+
+        var previous = 'x';
+        foreach (var c in text)
+        {
+            if (c is '&' or '<' or '>' || char.IsSurrogate(c) || char.IsControl(c)
+                || (char.IsWhiteSpace(c) && (c != ' ' || previous == ' '))
+                || CharUnicodeInfo.GetUnicodeCategory(c) == UnicodeCategory.Format)
+            {
+                return false;
+            }
+
+            previous = c;
+        }
+
+        return true;
     }
 
     public void Dispose()

@@ -342,6 +342,28 @@ public class RegionPackReaderTests
     }
 
     [Theory]
+    [InlineData("Borisova gradina", true)]
+    [InlineData("Участък 7 · улица Граф Игнатиев", true)]
+    [InlineData("St. Mary's (old) - 2", true)]
+    [InlineData("aaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaa", true)]
+    [InlineData("aaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaa", false)]
+    [InlineData(" Park", false)]
+    [InlineData("Park ", false)]
+    [InlineData("Two  blanks", false)]
+    [InlineData("No\u00A0break", false)]
+    [InlineData("Line\nbreak\ttab", false)]
+    [InlineData("Fish & Chips", false)]
+    [InlineData("<b>Bold</b>", false)]
+    [InlineData("a > b", false)]
+    [InlineData("Zero\u200Bwidth", false)]
+    [InlineData("Cafe 😀", false)]
+    public void Names_that_need_no_sanitising_are_kept_as_the_sanitiser_would_keep_them(string raw, bool clean)
+    {
+        Assert.Equal(clean, OsmFeatureStore.IsClean(raw));
+        Assert.Equal(RegionAreaDescription.SanitizeName(raw), OsmFeatureStore.Name(raw));
+    }
+
+    [Theory]
     [InlineData("node", "42", "osm:node:42")]
     [InlineData("way", "007", "osm:way:7")]
     [InlineData("relation", "9223372036854775807", "osm:relation:9223372036854775807")]
