@@ -1,4 +1,5 @@
 using System.Xml;
+using DidovavoZE.World;
 
 namespace DidovavoZE.Location;
 
@@ -23,14 +24,11 @@ internal static class OsmAnswerParser
     /// <summary>
     /// False when the root is not "osm" or holds a "remark" (the interpreter's sign of an error or a cut-off answer).
     /// Past <see cref="RegionPackReader.MaxElements"/> elements the rest is still checked for well-formedness but not
-    /// kept. The "nd" points of all elements go to <paramref name="vertices"/>.
+    /// kept. Of the elements only those that may yield a feature or a road are kept, with their members and points.
     /// Malformed XML raises <see cref="XmlException"/>.
     /// </summary>
-    public static bool TryParse(string xml, OsmVertexBuffer vertices, out List<OsmElement> elements, out bool tooManyElements)
+    public static bool TryParse(string xml, OsmAnswer answer)
     {
-        elements = [];
-        tooManyElements = false;
-
         // Text decoded from a body that began with a byte-order mark still carries it, and the XML reader would refuse it.
         using var text = new StringReader(xml);
         if (text.Peek() == ByteOrderMark)
@@ -40,9 +38,12 @@ internal static class OsmAnswerParser
 
         using var reader = XmlReader.Create(text, Settings);
         var names = new Names(reader.NameTable);
+        var tags = new string?[OsmTagKey.Keys.Length];
         var topLevelCount = 0;
-        OsmElement? current = null;
-        OsmMember? member = null;
+        var current = default(OsmElement);
+        var open = false;
+        var inMember = false;
+        int vertexMark = 0, memberMark = 0;
         while (reader.Read())
         {
             if (reader.NodeType != XmlNodeType.Element)
@@ -67,11 +68,16 @@ internal static class OsmAnswerParser
                         return false;
                     }
 
-                    current = null;
-                    member = null;
+                    if (open)
+                    {
+                        Finish(ref current, tags, answer, vertexMark, memberMark);
+                    }
+
+                    open = false;
+                    inMember = false;
                     if (++topLevelCount > RegionPackReader.MaxElements)
                     {
-                        tooManyElements = true;
+                        answer.TooManyElements = true;
                         break;
                     }
 
@@ -81,44 +87,89 @@ internal static class OsmAnswerParser
                         : OsmElementKind.Other;
                     if (kind != OsmElementKind.Other)
                     {
-                        current = new OsmElement(kind, reader.GetAttribute("id") ?? "",
-                            kind == OsmElementKind.Node ? ReadVertex(reader, names) : new OsmVertex(double.NaN, double.NaN));
-                        elements.Add(current);
+                        open = true;
+                        Array.Clear(tags);
+                        vertexMark = answer.Vertices.Count;
+                        memberMark = answer.Members.Count;
+                        current = new OsmElement
+                        {
+                            Kind = kind,
+                            Id = OsmId.Parse(reader.GetAttribute("id")),
+                            Position = kind == OsmElementKind.Node ? ReadVertex(reader, names) : new OsmVertex(double.NaN, double.NaN),
+                        };
                     }
 
                     break;
 
-                case 2 when current is not null:
-                    member = null;
+                case 2 when open:
+                    inMember = false;
                     if ((object)name == names.Tag)
                     {
                         // Values of keys the reader never asks about are not even taken from the reader.
-                        var index = OsmElement.KnownKeyIndex(reader.GetAttribute("k") ?? "");
+                        var index = OsmTagKey.IndexOf(reader.GetAttribute("k") ?? "");
                         if (index >= 0)
                         {
-                            current.SetTag(index, reader.GetAttribute("v") ?? "");
+                            tags[index] = reader.GetAttribute("v") ?? "";
                         }
                     }
                     else if ((object)name == names.Nd && current.Kind == OsmElementKind.Way)
                     {
-                        current.Geometry.Add(vertices, ReadVertex(reader, names));
+                        current.Geometry.Add(answer.Vertices, ReadVertex(reader, names));
                     }
                     else if ((object)name == names.Member && current.Kind == OsmElementKind.Relation)
                     {
-                        member = new OsmMember(reader.GetAttribute("type") ?? "", reader.GetAttribute("ref") ?? "",
-                            reader.GetAttribute("role") ?? "");
-                        current.AddMember(member);
+                        var role = reader.GetAttribute("role") switch
+                        {
+                            null or "" or "outer" => OsmMemberRole.Outer,
+                            "inner" => OsmMemberRole.Inner,
+                            _ => OsmMemberRole.Other,
+                        };
+                        current.Members.Add(answer.Members,
+                            new OsmMember(reader.GetAttribute("type") == "way", OsmId.Parse(reader.GetAttribute("ref")), role));
+                        inMember = true;
                     }
 
                     break;
 
-                case 3 when member is not null && (object)name == names.Nd:
-                    member.Geometry.Add(vertices, ReadVertex(reader, names));
+                case 3 when inMember && (object)name == names.Nd:
+                    answer.Members[answer.Members.Count - 1].Geometry.Add(answer.Vertices, ReadVertex(reader, names));
                     break;
             }
         }
 
+        if (open)
+        {
+            Finish(ref current, tags, answer, vertexMark, memberMark);
+        }
+
         return true;
+    }
+
+    /// <summary>
+    /// Settles what the element's tags make of it and keeps it only when it may yield something: a flagged node or way,
+    /// a road, a flagged multipolygon. The points and members of any other element are dropped again.
+    /// </summary>
+    private static void Finish(ref OsmElement element, string?[] tags, OsmAnswer answer, int vertexMark, int memberMark)
+    {
+        element.Flags = RegionPackReader.ClassifyTags(tags);
+        element.IsRoad = element.Kind == OsmElementKind.Way && tags[OsmTagKey.Highway] is not null
+            && tags[OsmTagKey.Access] is not ("private" or "no");
+        element.IsMultipolygon = element.Kind == OsmElementKind.Relation && tags[OsmTagKey.Type] == "multipolygon";
+        var flagged = element.Flags != LootAreaFlags.None;
+        var useful = element.Kind == OsmElementKind.Relation ? flagged && element.IsMultipolygon : flagged || element.IsRoad;
+        if (!useful)
+        {
+            answer.Vertices.Truncate(vertexMark);
+            answer.Members.Truncate(memberMark);
+            return;
+        }
+
+        if (flagged && tags[OsmTagKey.Name] is { } name)
+        {
+            element.Name = answer.Names.AddRange(name);
+        }
+
+        answer.Elements.Add(element);
     }
 
     /// <summary>Reads "lat" and "lon" of the current element in one walk over its attributes.</summary>

@@ -1,13 +1,14 @@
 namespace DidovavoZE.Location;
 
 /// <summary>A "member" of a relation with its inline geometry (the "nd" children of an answer read with geometry).</summary>
-internal sealed class OsmMember(string type, string reference, string role)
+internal struct OsmMember(bool isWay, OsmId reference, OsmMemberRole role)
 {
-    public OsmVertexRange Geometry;
+    public OsmRange Geometry;
 
-    public string Type { get; } = type;
+    /// <summary>Its "type" attribute is "way".</summary>
+    public readonly bool IsWay = isWay;
 
-    public string Ref { get; } = reference;
+    public readonly OsmId Ref = reference;
 
-    public string Role { get; } = role;
+    public readonly OsmMemberRole Role = role;
 }

@@ -1,3 +1,5 @@
+using System.Collections.ObjectModel;
+using System.Runtime.InteropServices;
 using DidovavoZE.World;
 
 namespace DidovavoZE.Location;
@@ -15,36 +17,70 @@ public sealed class RegionFeature
     // The crossing test computes edge longitudes by interpolation, which may round a hair past the ring's extremes.
     private const double BoxLongitudeSlackDegrees = 1e-9;
 
-    private readonly GeoCoordinate[][] outers;
-    private readonly GeoCoordinate[][] holes;
-    private readonly CoordinateBox[] outerBoxes;
-    private readonly CoordinateBox[] holeBoxes;
+    // The points of all rings lie in one array, which the reader shares among the features of a pack, and the rings
+    // are runs of it: a pack of thousands of areas then holds a few objects per area, not one per ring.
+    private readonly GeoCoordinate[] points;
+    private readonly Ring[] rings;
+    private readonly int firstRing;
+    private readonly int outerCount;
+    private readonly int holeCount;
     private readonly CoordinateBox box;
 
     /// <summary>An area feature; every ring is copied.</summary>
     public RegionFeature(LootAreaFlags area, string? sourceKey, string? name,
         IEnumerable<IReadOnlyList<GeoCoordinate>> outers, IEnumerable<IReadOnlyList<GeoCoordinate>>? holes = null)
-        : this(area, sourceKey, name, CopyRings(outers ?? throw new ArgumentNullException(nameof(outers))), CopyRings(holes ?? []))
     {
-    }
+        ArgumentNullException.ThrowIfNull(outers);
+        var store = new List<GeoCoordinate>();
+        var ringList = new List<Ring>();
+        foreach (var ring in outers)
+        {
+            ringList.Add(Ring.Append(store, ring));
+        }
 
-    /// <summary>An area feature that takes the reader's freshly built rings as they are.</summary>
-    internal RegionFeature(LootAreaFlags area, string? sourceKey, string? name, GeoCoordinate[][] outers, GeoCoordinate[][] holes)
-    {
+        var outerRings = ringList.Count;
+        foreach (var ring in holes ?? [])
+        {
+            ringList.Add(Ring.Append(store, ring));
+        }
+
         Area = area;
         SourceKey = sourceKey ?? "";
         Name = name ?? "";
-        this.outers = outers;
-        this.holes = holes;
-        outerBoxes = [.. outers.Select(CoordinateBox.Of)];
-        holeBoxes = [.. holes.Select(CoordinateBox.Of)];
-        box = CoordinateBox.Union(outerBoxes);
+        points = [.. store];
+        rings = [.. ringList];
+        outerCount = outerRings;
+        holeCount = rings.Length - outerRings;
+        box = Ring.Union(rings, 0, outerCount);
+    }
+
+    /// <summary>
+    /// An area feature over the reader's shared stores: <paramref name="outerCount"/> outer rings from
+    /// <paramref name="firstRing"/> on, then <paramref name="holeCount"/> holes, all taken as they are.
+    /// </summary>
+    internal RegionFeature(LootAreaFlags area, string sourceKey, string name, GeoCoordinate[] points, Ring[] rings,
+        int firstRing, int outerCount, int holeCount)
+    {
+        Area = area;
+        SourceKey = sourceKey;
+        Name = name;
+        this.points = points;
+        this.rings = rings;
+        this.firstRing = firstRing;
+        this.outerCount = outerCount;
+        this.holeCount = holeCount;
+        box = Ring.Union(rings, firstRing, outerCount);
     }
 
     /// <summary>A point feature.</summary>
     public RegionFeature(LootAreaFlags area, string? sourceKey, string? name, GeoCoordinate point)
-        : this(area, sourceKey, name, [], [])
     {
+        Area = area;
+        SourceKey = sourceKey ?? "";
+        Name = name ?? "";
+        points = [];
+        rings = [];
+        box = CoordinateBox.Empty;
         Point = point;
     }
 
@@ -57,9 +93,9 @@ public sealed class RegionFeature
     public string Name { get; }
 
     // Read-only views are made on first use: a pack of thousands of features is mostly only asked Contains.
-    public IReadOnlyList<IReadOnlyList<GeoCoordinate>> Outers => field ??= ReadOnlyRings(outers);
+    public IReadOnlyList<IReadOnlyList<GeoCoordinate>> Outers => field ??= ReadOnlyRings(firstRing, outerCount);
 
-    public IReadOnlyList<IReadOnlyList<GeoCoordinate>> Holes => field ??= ReadOnlyRings(holes);
+    public IReadOnlyList<IReadOnlyList<GeoCoordinate>> Holes => field ??= ReadOnlyRings(firstRing + outerCount, holeCount);
 
     public GeoCoordinate? Point { get; }
 
@@ -82,9 +118,9 @@ public sealed class RegionFeature
         }
 
         var inside = false;
-        for (var i = 0; i < outers.Length && !inside; i++)
+        for (var i = firstRing; i < firstRing + outerCount && !inside; i++)
         {
-            inside = outerBoxes[i].MayContain(p) && InsideRing(outers[i], p);
+            inside = Inside(rings[i], p);
         }
 
         if (!inside)
@@ -92,9 +128,9 @@ public sealed class RegionFeature
             return false;
         }
 
-        for (var i = 0; i < holes.Length; i++)
+        for (var i = firstRing + outerCount; i < firstRing + outerCount + holeCount; i++)
         {
-            if (holeBoxes[i].MayContain(p) && InsideRing(holes[i], p))
+            if (Inside(rings[i], p))
             {
                 return false;
             }
@@ -103,10 +139,19 @@ public sealed class RegionFeature
         return true;
     }
 
-    private static GeoCoordinate[][] CopyRings(IEnumerable<IReadOnlyList<GeoCoordinate>> rings) => [.. rings.Select(ring => ring.ToArray())];
+    private bool Inside(in Ring ring, GeoCoordinate p) => ring.Box.MayContain(p) && InsideRing(points.AsSpan(ring.Start, ring.Count), p);
 
-    private static IReadOnlyList<IReadOnlyList<GeoCoordinate>> ReadOnlyRings(GeoCoordinate[][] rings) =>
-        Array.AsReadOnly<IReadOnlyList<GeoCoordinate>>([.. rings.Select(Array.AsReadOnly)]);
+    private IReadOnlyList<IReadOnlyList<GeoCoordinate>> ReadOnlyRings(int first, int count)
+    {
+        var views = new IReadOnlyList<GeoCoordinate>[count];
+        for (var i = 0; i < count; i++)
+        {
+            var ring = rings[first + i];
+            views[i] = new ReadOnlyCollection<GeoCoordinate>(new ArraySegment<GeoCoordinate>(points, ring.Start, ring.Count));
+        }
+
+        return Array.AsReadOnly(views);
+    }
 
     /// <summary>Even-odd crossing test with latitude as the vertical axis.</summary>
     public static bool InsideRing(IReadOnlyList<GeoCoordinate> ring, GeoCoordinate p)
@@ -132,38 +177,56 @@ public sealed class RegionFeature
         return inside;
     }
 
+    /// <summary>One ring: a run of the feature's points, with its extremes.</summary>
+    internal readonly record struct Ring(int Start, int Count, CoordinateBox Box)
+    {
+        /// <summary>The ring over <paramref name="count"/> points of <paramref name="points"/> from <paramref name="start"/> on.</summary>
+        public static Ring Over(ReadOnlySpan<GeoCoordinate> points, int start, int count) =>
+            new(start, count, CoordinateBox.Of(points.Slice(start, count)));
+
+        /// <summary>Copies <paramref name="ring"/> to the end of <paramref name="store"/>.</summary>
+        public static Ring Append(List<GeoCoordinate> store, IReadOnlyList<GeoCoordinate> ring)
+        {
+            ArgumentNullException.ThrowIfNull(ring);
+            var start = store.Count;
+            store.AddRange(ring);
+            return Over(CollectionsMarshal.AsSpan(store), start, ring.Count);
+        }
+
+        public static CoordinateBox Union(Ring[] rings, int first, int count)
+        {
+            var result = CoordinateBox.Empty;
+            for (var i = first; i < first + count; i++)
+            {
+                var b = rings[i].Box;
+                result = new CoordinateBox(Math.Min(result.South, b.South), Math.Max(result.North, b.North),
+                    Math.Min(result.West, b.West), Math.Max(result.East, b.East));
+            }
+
+            return result;
+        }
+    }
+
     /// <summary>
     /// Latitude and longitude extremes of a ring, for early rejection. A spot south of the ring, at or north of its
     /// northern extreme, or clearly east or west of it can never pass the crossing test.
     /// </summary>
-    private readonly record struct CoordinateBox(double South, double North, double West, double East)
+    internal readonly record struct CoordinateBox(double South, double North, double West, double East)
     {
-        private static readonly CoordinateBox Empty = new(double.PositiveInfinity, double.NegativeInfinity,
+        public static readonly CoordinateBox Empty = new(double.PositiveInfinity, double.NegativeInfinity,
             double.PositiveInfinity, double.NegativeInfinity);
 
         public bool MayContain(GeoCoordinate p) =>
             p.Latitude >= South && p.Latitude <= North
             && p.Longitude >= West - BoxLongitudeSlackDegrees && p.Longitude <= East + BoxLongitudeSlackDegrees;
 
-        public static CoordinateBox Of(GeoCoordinate[] ring)
+        public static CoordinateBox Of(ReadOnlySpan<GeoCoordinate> ring)
         {
             var result = Empty;
             foreach (var c in ring)
             {
                 result = new CoordinateBox(Math.Min(result.South, c.Latitude), Math.Max(result.North, c.Latitude),
                     Math.Min(result.West, c.Longitude), Math.Max(result.East, c.Longitude));
-            }
-
-            return result;
-        }
-
-        public static CoordinateBox Union(CoordinateBox[] boxes)
-        {
-            var result = Empty;
-            foreach (var b in boxes)
-            {
-                result = new CoordinateBox(Math.Min(result.South, b.South), Math.Max(result.North, b.North),
-                    Math.Min(result.West, b.West), Math.Max(result.East, b.East));
             }
 
             return result;

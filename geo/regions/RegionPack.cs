@@ -11,15 +11,20 @@ public sealed class RegionPack
     private readonly RegionFeature[] features;
 
     public RegionPack(RegionBounds region, bool complete, IEnumerable<RegionFeature> features, IEnumerable<RegionMapPath> mapPaths)
+        : this(region, complete, (features ?? throw new ArgumentNullException(nameof(features))).ToArray(),
+            (mapPaths ?? throw new ArgumentNullException(nameof(mapPaths))).ToArray())
+    {
+    }
+
+    /// <summary>A pack over the reader's freshly built arrays, taken as they are.</summary>
+    internal RegionPack(RegionBounds region, bool complete, RegionFeature[] features, RegionMapPath[] mapPaths)
     {
         ArgumentNullException.ThrowIfNull(region);
-        ArgumentNullException.ThrowIfNull(features);
-        ArgumentNullException.ThrowIfNull(mapPaths);
         Region = region;
         Complete = complete;
-        this.features = features.ToArray();
-        Features = Array.AsReadOnly(this.features);
-        MapPaths = Array.AsReadOnly(mapPaths.ToArray());
+        this.features = features;
+        Features = Array.AsReadOnly(features);
+        MapPaths = Array.AsReadOnly(mapPaths);
     }
 
     public RegionBounds Region { get; }

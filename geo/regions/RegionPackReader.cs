@@ -97,71 +97,77 @@ public static class RegionPackReader
         }
 
         var clock = Stopwatch.StartNew();
-        using var vertices = new OsmVertexBuffer();
+        using var answer = new OsmAnswer();
+        using var store = new OsmFeatureStore();
+        using var line = new OsmBuffer<GeoCoordinate>();
         try
         {
-            if (!OsmAnswerParser.TryParse(xml, vertices, out var elements, out var tooManyElements))
+            if (!OsmAnswerParser.TryParse(xml, answer))
             {
                 return false;
             }
 
-            if (tooManyElements)
+            if (answer.TooManyElements)
             {
                 reason = ElementLimitReason;
                 return false;
             }
 
-            var features = new List<RegionFeature>();
             var mapPaths = new List<RegionMapPath>();
             var complete = true;
             var count = 0;
-            var claimed = new Dictionary<string, LootAreaFlags>(StringComparer.Ordinal);
+            var claimed = new Dictionary<OsmId, LootAreaFlags>();
 
             // Relations first, so the flags they claim for their member ways are known when the ways come.
-            foreach (var element in elements.Where(e => e.Kind == OsmElementKind.Relation).Concat(elements.Where(e => e.Kind != OsmElementKind.Relation)))
+            foreach (var relations in (ReadOnlySpan<bool>)[true, false])
             {
-                if (clock.ElapsedMilliseconds > readMilliseconds)
+                for (var i = 0; i < answer.Elements.Count; i++)
                 {
-                    reason = TooComplexReason;
-                    return false;
-                }
+                    ref readonly var element = ref answer.Elements[i];
+                    if ((element.Kind == OsmElementKind.Relation) != relations)
+                    {
+                        continue;
+                    }
 
-                var flags = ClassifyTags(element.Tag);
-                if (element.Kind == OsmElementKind.Way && IsRoad(element)
-                    && ReadLine(vertices.Slice(element.Geometry), ref count, out var road))
-                {
-                    mapPaths.Add(new RegionMapPath(road, isRoad: true));
-                }
+                    if (clock.ElapsedMilliseconds > readMilliseconds)
+                    {
+                        reason = TooComplexReason;
+                        return false;
+                    }
 
-                if (count > MaxCoordinates)
-                {
-                    reason = CoordinateLimitReason;
-                    return false;
-                }
+                    var flags = element.Flags;
+                    line.Truncate(0);
+                    if (element.IsRoad && ReadLine(answer.Vertices.Slice(element.Geometry), ref count, line))
+                    {
+                        mapPaths.Add(new RegionMapPath([.. line.Span], isRoad: true));
+                    }
 
-                if (element.Kind == OsmElementKind.Way && claimed.TryGetValue(element.Id, out var claimedFlags))
-                {
-                    flags &= ~claimedFlags;
-                }
+                    if (count > MaxCoordinates)
+                    {
+                        reason = CoordinateLimitReason;
+                        return false;
+                    }
 
-                if (flags == LootAreaFlags.None)
-                {
-                    continue;
-                }
+                    if (element.Kind == OsmElementKind.Way && claimed.TryGetValue(element.Id, out var claimedFlags))
+                    {
+                        flags &= ~claimedFlags;
+                    }
 
-                var whole = TryReadFeature(element, vertices, flags, ref count, claimed, clock, readMilliseconds, out var feature);
+                    if (flags == LootAreaFlags.None)
+                    {
+                        continue;
+                    }
 
-                // Checked after a failed read too, so an element that alone overruns the limit is reported as such.
-                if (count > MaxCoordinates)
-                {
-                    reason = CoordinateLimitReason;
-                    return false;
-                }
+                    var whole = TryReadFeature(element, answer, flags, ref count, claimed, clock, readMilliseconds, store, line);
 
-                complete &= whole;
-                if (feature is not null)
-                {
-                    features.Add(feature);
+                    // Checked after a failed read too, so an element that alone overruns the limit is reported as such.
+                    if (count > MaxCoordinates)
+                    {
+                        reason = CoordinateLimitReason;
+                        return false;
+                    }
+
+                    complete &= whole;
                 }
             }
 
@@ -171,7 +177,7 @@ public static class RegionPackReader
                 return false;
             }
 
-            pack = new RegionPack(region, complete: true, features, mapPaths);
+            pack = new RegionPack(region, complete: true, store.Build(answer.Names), [.. mapPaths]);
             reason = ReadyReason;
             return true;
         }
@@ -190,18 +196,24 @@ public static class RegionPackReader
     public static LootAreaFlags ClassifyTags(IReadOnlyDictionary<string, string> tags)
     {
         ArgumentNullException.ThrowIfNull(tags);
-        return ClassifyTags(key => tags.TryGetValue(key, out var value) ? value ?? "" : "");
+        var known = new string?[OsmTagKey.Keys.Length];
+        for (var i = 0; i < known.Length; i++)
+        {
+            known[i] = tags.TryGetValue(OsmTagKey.Keys[i], out var value) ? value ?? "" : null;
+        }
+
+        return ClassifyTags(known);
     }
 
-    /// <summary>The classification over a tag lookup that answers "" for a missing tag.</summary>
-    private static LootAreaFlags ClassifyTags(Func<string, string> tag)
+    /// <summary>The classification over the tags in the slots of <see cref="OsmTagKey"/>; null for a missing tag.</summary>
+    internal static LootAreaFlags ClassifyTags(ReadOnlySpan<string?> tags)
     {
-        if (tag("access") is "private" or "no" or "military")
+        if (tags[OsmTagKey.Access] is "private" or "no" or "military")
         {
             return LootAreaFlags.None;
         }
 
-        var flags = tag("landuse") switch
+        var flags = tags[OsmTagKey.Landuse] switch
         {
             "forest" => LootAreaFlags.Woodland,
             "industrial" => LootAreaFlags.Industrial,
@@ -209,32 +221,32 @@ public static class RegionPackReader
             "retail" => LootAreaFlags.Retail,
             _ => LootAreaFlags.None,
         };
-        if (tag("natural") == "wood")
+        if (tags[OsmTagKey.Natural] == "wood")
         {
             flags |= LootAreaFlags.Woodland;
         }
 
-        if (tag("leisure") == "park")
+        if (tags[OsmTagKey.Leisure] == "park")
         {
             flags |= LootAreaFlags.Park;
         }
 
-        if (tag("industrial") == "sawmill")
+        if (tags[OsmTagKey.Industrial] == "sawmill")
         {
             flags |= LootAreaFlags.Timber;
         }
 
-        if (WorkshopCrafts.Contains(tag("craft")))
+        if (tags[OsmTagKey.Craft] is { } craft && WorkshopCrafts.Contains(craft))
         {
             flags |= LootAreaFlags.Workshop;
         }
 
-        if (tag("shop").Length > 0)
+        if (!string.IsNullOrEmpty(tags[OsmTagKey.Shop]))
         {
             flags |= LootAreaFlags.Retail;
         }
 
-        flags |= tag("amenity") switch
+        flags |= tags[OsmTagKey.Amenity] switch
         {
             "university" or "college" or "school" => LootAreaFlags.Education,
             "hospital" or "clinic" or "pharmacy" => LootAreaFlags.Medical,
@@ -263,31 +275,30 @@ public static class RegionPackReader
         return RegionBounds.IsCoordinateValid(coordinate);
     }
 
-    /// <summary>The "nd" points in order, each counted against <see cref="MaxCoordinates"/>; at least two are needed.</summary>
-    internal static bool ReadLine(ReadOnlySpan<OsmVertex> vertices, ref int count, [NotNullWhen(true)] out GeoCoordinate[]? line)
+    /// <summary>
+    /// Appends the "nd" points in order to <paramref name="line"/>, each counted against <see cref="MaxCoordinates"/>;
+    /// at least two are needed. On failure the points read so far stay appended.
+    /// </summary>
+    internal static bool ReadLine(ReadOnlySpan<OsmVertex> vertices, ref int count, OsmBuffer<GeoCoordinate> line)
     {
-        line = null;
-        var points = new GeoCoordinate[vertices.Length];
-        for (var i = 0; i < vertices.Length; i++)
+        foreach (var vertex in vertices)
         {
             count++;
-            if (count > MaxCoordinates || !TryCoordinate(vertices[i], out points[i]))
+            if (count > MaxCoordinates || !TryCoordinate(vertex, out var point))
             {
                 return false;
             }
+
+            line.Add(point);
         }
 
-        if (points.Length < 2)
-        {
-            return false;
-        }
-
-        line = points;
-        return true;
+        return vertices.Length >= 2;
     }
 
     /// <summary>At least four points, the last exactly the first.</summary>
     public static bool Closed(IReadOnlyList<GeoCoordinate> line) => line.Count >= 4 && Same(line[0], line[^1]);
+
+    private static bool Closed(ReadOnlySpan<GeoCoordinate> line) => line.Length >= 4 && Same(line[0], line[^1]);
 
     /// <summary>
     /// Joins open segments end to end into closed rings, reversing a segment where it fits backwards. Fails when a ring
@@ -343,26 +354,14 @@ public static class RegionPackReader
         return true;
     }
 
-    /// <summary>A way with a "highway" tag that the public may use.</summary>
-    private static bool IsRoad(OsmElement way) =>
-        way.FindTag("highway") is not null && way.Tag("access") is not ("private" or "no");
-
     /// <summary>
-    /// The feature of one flagged element. False when its geometry is missing or broken; true without a feature for
-    /// elements that are no area (an open line, a relation that is not a multipolygon).
+    /// Adds the feature of one flagged element to <paramref name="store"/>. False when its geometry is missing or broken;
+    /// true without a feature for elements that are no area (an open line, a relation that is not a multipolygon).
     /// </summary>
-    private static bool TryReadFeature(OsmElement element, OsmVertexBuffer vertices, LootAreaFlags flags, ref int count,
-        Dictionary<string, LootAreaFlags> claimed, Stopwatch clock, long readMilliseconds, out RegionFeature? feature)
+    private static bool TryReadFeature(in OsmElement element, OsmAnswer answer, LootAreaFlags flags, ref int count,
+        Dictionary<OsmId, LootAreaFlags> claimed, Stopwatch clock, long readMilliseconds, OsmFeatureStore store,
+        OsmBuffer<GeoCoordinate> line)
     {
-        feature = null;
-        var kind = element.Kind switch
-        {
-            OsmElementKind.Node => "node",
-            OsmElementKind.Way => "way",
-            _ => "relation",
-        };
-        var sourceKey = SourceKey(kind, element.Id);
-        var name = RegionAreaDescription.SanitizeName(element.Tag("name"));
         switch (element.Kind)
         {
             case OsmElementKind.Node:
@@ -372,35 +371,42 @@ public static class RegionPackReader
                 }
 
                 count++;
-                feature = new RegionFeature(flags, sourceKey, name, point);
+                store.AddPoint(flags, element, point);
                 return true;
 
             case OsmElementKind.Way:
-                if (!ReadLine(vertices.Slice(element.Geometry), ref count, out var line))
-                {
-                    return false;
-                }
+                var start = store.Points.Count;
+                var read = ReadLine(answer.Vertices.Slice(element.Geometry), ref count, store.Points);
 
                 // An open tagged line (a fence, a shop front) is no area; it is skipped without harm.
-                feature = Closed(line) ? new RegionFeature(flags, sourceKey, name, [line], []) : null;
+                if (!read || !Closed(store.Points.Span[start..]))
+                {
+                    store.Points.Truncate(start);
+                    return read;
+                }
+
+                store.AddRing(start);
+                store.AddArea(flags, element, outerCount: 1, holeCount: 0);
                 return true;
 
-            case OsmElementKind.Relation when element.Tag("type") == "multipolygon":
+            case OsmElementKind.Relation when element.IsMultipolygon:
                 var outerSegments = new List<List<GeoCoordinate>>();
                 var innerSegments = new List<List<GeoCoordinate>>();
-                foreach (var member in element.Members)
+                var members = answer.Members.Slice(element.Members);
+                foreach (ref readonly var member in members)
                 {
-                    if (member.Role is not ("outer" or "inner" or ""))
+                    if (member.Role == OsmMemberRole.Other)
                     {
                         continue;
                     }
 
-                    if (member.Type != "way" || !ReadLine(vertices.Slice(member.Geometry), ref count, out var segment))
+                    line.Truncate(0);
+                    if (!member.IsWay || !ReadLine(answer.Vertices.Slice(member.Geometry), ref count, line))
                     {
                         return false;
                     }
 
-                    (member.Role == "inner" ? innerSegments : outerSegments).Add([.. segment]);
+                    (member.Role == OsmMemberRole.Inner ? innerSegments : outerSegments).Add([.. line.Span]);
                 }
 
                 var outers = new List<List<GeoCoordinate>>();
@@ -411,15 +417,25 @@ public static class RegionPackReader
                     return false;
                 }
 
-                foreach (var member in element.Members)
+                foreach (ref readonly var member in members)
                 {
-                    if (member.Type == "way" && member.Ref.Length > 0)
+                    if (member.IsWay && !member.Ref.IsEmpty)
                     {
                         claimed[member.Ref] = claimed.GetValueOrDefault(member.Ref) | flags;
                     }
                 }
 
-                feature = new RegionFeature(flags, sourceKey, name, [.. outers.Select(ring => ring.ToArray())], [.. holes.Select(ring => ring.ToArray())]);
+                foreach (var ring in outers)
+                {
+                    store.AddRing(ring);
+                }
+
+                foreach (var ring in holes)
+                {
+                    store.AddRing(ring);
+                }
+
+                store.AddArea(flags, element, outers.Count, holes.Count);
                 return true;
 
             default:

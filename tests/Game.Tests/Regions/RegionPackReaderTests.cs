@@ -220,6 +220,22 @@ public class RegionPackReaderTests
         Assert.Equal(("osm:way:5", LootAreaFlags.Park), (pack.Features[1].SourceKey, pack.Features[1].Area));
     }
 
+    [Theory]
+    [InlineData("007", "007", 1)]
+    [InlineData("007", "7", 2)]
+    [InlineData("7", "007", 2)]
+    [InlineData("7", "7", 1)]
+    public void A_multipolygon_claims_a_way_whose_id_is_written_as_its_member_ref(string wayId, string memberRef, int features)
+    {
+        var pack = ReadPack(Answer(
+            $"<way id=\"{wayId}\">{Nds(ParkSquare)}{Tags(("leisure", "park"))}</way>",
+            $"<relation id=\"9\"><member type=\"way\" ref=\"{memberRef}\" role=\"outer\">{Nds(ParkSquare)}</member>"
+                + $"{Tags(("leisure", "park"), ("type", "multipolygon"))}</relation>"), Sofia);
+
+        Assert.Equal(features, pack.Features.Count);
+        Assert.All(pack.Features.Skip(1), way => Assert.Equal("osm:way:7", way.SourceKey));
+    }
+
     [Fact]
     public void Multipolygon_members_join_into_rings_even_when_one_runs_backwards()
     {
@@ -323,6 +339,28 @@ public class RegionPackReaderTests
         var school = Assert.Single(pack.Features);
         Assert.Equal(LootAreaFlags.Education, school.Area);
         Assert.Equal("", school.SourceKey);
+    }
+
+    [Theory]
+    [InlineData("Borisova gradina", true)]
+    [InlineData("Участък 7 · улица Граф Игнатиев", true)]
+    [InlineData("St. Mary's (old) - 2", true)]
+    [InlineData("aaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaa", true)]
+    [InlineData("aaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaa", false)]
+    [InlineData(" Park", false)]
+    [InlineData("Park ", false)]
+    [InlineData("Two  blanks", false)]
+    [InlineData("No\u00A0break", false)]
+    [InlineData("Line\nbreak\ttab", false)]
+    [InlineData("Fish & Chips", false)]
+    [InlineData("<b>Bold</b>", false)]
+    [InlineData("a > b", false)]
+    [InlineData("Zero\u200Bwidth", false)]
+    [InlineData("Cafe 😀", false)]
+    public void Names_that_need_no_sanitising_are_kept_as_the_sanitiser_would_keep_them(string raw, bool clean)
+    {
+        Assert.Equal(clean, OsmFeatureStore.IsClean(raw));
+        Assert.Equal(RegionAreaDescription.SanitizeName(raw), OsmFeatureStore.Name(raw));
     }
 
     [Theory]

@@ -1,0 +1,28 @@
+namespace DidovavoZE.Location;
+
+/// <summary>
+/// What the region reader keeps of one answer: the elements that may yield a feature or a road, their relation members
+/// and all their points and names, each in one pooled buffer. Return them with <see cref="Dispose"/>.
+/// </summary>
+internal sealed class OsmAnswer : IDisposable
+{
+    public OsmBuffer<OsmElement> Elements { get; } = new();
+
+    public OsmBuffer<OsmMember> Members { get; } = new();
+
+    public OsmBuffer<OsmVertex> Vertices { get; } = new();
+
+    /// <summary>The "name" tags of the kept elements, copied out so that no string of the answer outlives its parse.</summary>
+    public OsmBuffer<char> Names { get; } = new();
+
+    /// <summary>More top-level elements than <see cref="RegionPackReader.MaxElements"/>.</summary>
+    public bool TooManyElements { get; set; }
+
+    public void Dispose()
+    {
+        Elements.Dispose();
+        Members.Dispose();
+        Vertices.Dispose();
+        Names.Dispose();
+    }
+}
