@@ -695,7 +695,8 @@ public static partial class LocalSaveStore
     private static void WriteWarningToStandardError(string message) =>
         Console.Error.WriteLine(GameInfo.LogPrefix + message);
 
-    private sealed class EnvelopeHeader
+    /// <summary>The two fields of an envelope that say whether it is one and of which schema.</summary>
+    internal sealed class EnvelopeHeader
     {
         [JsonPropertyName("format")]
         public string? Format { get; set; }
