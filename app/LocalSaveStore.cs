@@ -59,8 +59,11 @@ public static partial class LocalSaveStore
         get => backingStore;
         set
         {
-            backingStore = value;
-            lastWritten = null;
+            if (!ReferenceEquals(backingStore, value))
+            {
+                backingStore = value;
+                lastWritten = null;
+            }
         }
     }
 

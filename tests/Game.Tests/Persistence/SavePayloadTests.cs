@@ -2,6 +2,7 @@ using DidovavoZE.App;
 using DidovavoZE.Player;
 using DidovavoZE.Templates;
 using DidovavoZE.World;
+using DidovavoZE.Tests.App;
 using SavePayload = DidovavoZE.Persistence.LocalSaveStore.SavePayload;
 
 namespace DidovavoZE.Tests.Persistence;
@@ -135,6 +136,23 @@ public sealed class SavePayloadTests : IDisposable
         Assert.True(state.HasTemporaryShelter);
         Assert.Equal(source.ShelterAnchor, state.ShelterAnchor);
         Assert.Equal(AppMode.Patrol, state.Mode);
+    }
+
+    [Fact]
+    public void An_apply_that_fails_part_way_is_undone_by_applying_the_rollback_payload()
+    {
+        var state = SaveStoreRig.NewState();
+        state.AcceptSafety();
+        var before = SaveStoreRig.Record(state);
+        var rollback = LocalSaveStore.CapturePayload(state);
+        var payload = LocalSaveStore.CapturePayload(SaveStoreRig.RichState());
+        payload.Weapons = null;
+
+        Assert.False(LocalSaveStore.TryApplyPayload(state, payload, payload.WorldTimeSeconds, out var error));
+        Assert.Equal("Invalid weapon loadout.", error);
+        Assert.NotEqual(before, SaveStoreRig.Record(state));
+        Assert.True(LocalSaveStore.TryApplyPayload(state, rollback, rollback.WorldTimeSeconds, out error), error);
+        StateRecord.AssertSame(before, SaveStoreRig.Record(state), "payload");
     }
 
     private static void Break(SavePayload payload, string fault)

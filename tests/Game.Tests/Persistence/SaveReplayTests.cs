@@ -83,12 +83,19 @@ public sealed class SaveReplayTests : IDisposable
 
     private string WalkToNearestCache()
     {
-        if (!state.World.TryFindNearestAvailableResource(state.GameplayPosition, state.WorldTimeSeconds, out var node, out _, 400f))
+        var from = state.GameplayPosition;
+        var node = state.World.LoadedCells
+            .SelectMany(cell => cell.Resources)
+            .Where(candidate => candidate.IsAvailable(state.WorldTimeSeconds))
+            .OrderBy(candidate => from.DistanceToMeters(candidate.Position))
+            .ThenBy(candidate => candidate.Id, StringComparer.Ordinal)
+            .FirstOrDefault();
+        if (node is null)
         {
-            return "no cache within 400 m";
+            return "no cache in the loaded cells";
         }
 
-        for (var second = 0; second < 600 && state.GameplayPosition.DistanceToMeters(node.Position) > 3; second++)
+        for (var second = 0; second < 600 && state.GameplayPosition.DistanceToMeters(node.Position) > 2; second++)
         {
             var (north, east) = Offset(state.GameplayPosition, node.Position);
             Walk(new Vector2((float)east, (float)north), 1);
