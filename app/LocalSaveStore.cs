@@ -108,7 +108,19 @@ public static partial class LocalSaveStore
 
         var now = NormalizeUtc(utcNow);
         var errors = new List<string>();
-        var loaded = TryLoadFirstCandidate(preferences, state, now, elapsedTimePolicy, errors, out var refresh, out var failure);
+        bool loaded;
+        bool refresh;
+        string failure;
+        try
+        {
+            loaded = TryLoadFirstCandidate(preferences, state, now, elapsedTimePolicy, errors, out refresh, out failure);
+        }
+        catch (Exception exception)
+        {
+            // Every apply undoes itself, so an unexpected fault can only come before one: the state is untouched.
+            (loaded, refresh, failure) = (false, false, exception.Message);
+        }
+
         if (errors.Count > 0 || !loaded)
         {
             // Whatever failed to load is still the player's progress: keep a copy before any save replaces it.
