@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Text.Json.Serialization;
 using DidovavoZE.App;
 using DidovavoZE.Engine.Services;
 using DidovavoZE.World;
@@ -230,7 +229,7 @@ public static partial class LocalSaveStore
 
             preferences.SetString(PrimarySaveKey, serialized);
             preferences.Flush();
-            lastWritten = (preferences.GetString(PrimarySaveKey), state.World.WorldId, readBack!);
+            lastWritten = (serialized, state.World.WorldId, readBack!);
             LastSaveSucceeded = true;
             return true;
         }
@@ -709,14 +708,4 @@ public static partial class LocalSaveStore
 
     private static void WriteWarningToStandardError(string message) =>
         Console.Error.WriteLine(GameInfo.LogPrefix + message);
-
-    /// <summary>The two fields of an envelope that say whether it is one and of which schema.</summary>
-    internal sealed class EnvelopeHeader
-    {
-        [JsonPropertyName("format")]
-        public string? Format { get; set; }
-
-        [JsonPropertyName("schemaVersion")]
-        public int SchemaVersion { get; set; }
-    }
 }
