@@ -269,8 +269,7 @@ public sealed partial class AppState
 
     public void RestoreShelterState(bool isSheltered) => RestoreShelterState(isSheltered, GameplayPosition);
 
-    // TODO(places): the place operations answer IsAtMainPlace and IsAtTemporaryPlace here; until they implement
-    // it, no place counts as present.
+    // The place operations answer IsAtMainPlace and IsAtTemporaryPlace here.
     partial void ReadPlacePresence(ref bool atMainPlace, ref bool atTemporaryPlace);
 
     // The place operations refresh the presence of the player's places here each location tick.

@@ -1,8 +1,11 @@
 using System.Diagnostics;
+using System.Diagnostics.CodeAnalysis;
 using DidovavoZE.App;
 using DidovavoZE.Desktop.Render;
+using DidovavoZE.Desktop.Services;
 using DidovavoZE.Engine.Hosting;
 using DidovavoZE.Engine.Services;
+using DidovavoZE.Engine.Services.Location;
 using Raylib_cs;
 
 namespace DidovavoZE.Desktop;
@@ -10,7 +13,8 @@ namespace DidovavoZE.Desktop;
 /// <summary>
 /// The game in a native window: a portrait, resizable window at a 60 fps target running the same
 /// frame loop as the headless host. Focus and minimise become focus and pause events; closing the
-/// window sends the quit event before the window goes.
+/// window sends the quit event before the window goes. Device location is the desktop's own answer, or with device
+/// emulation a recorded track replayed as the phone's GPS.
 /// </summary>
 public sealed class DesktopApp
 {
@@ -24,6 +28,12 @@ public sealed class DesktopApp
 
     public int Run()
     {
+        if (!TryCreateStartSettings(out GameStartSettings? settings, out string? error))
+        {
+            Console.Error.WriteLine(error);
+            return 2;
+        }
+
         var log = new EngineLog(new ConsoleLogSink());
         string dataFolder = DataFolder.Resolve(options.DataDir);
         SqlitePreferenceStore preferences;
@@ -50,7 +60,7 @@ public sealed class DesktopApp
 
             try
             {
-                return RunWindow(log, preferences);
+                return RunWindow(log, preferences, settings);
             }
             finally
             {
@@ -59,11 +69,12 @@ public sealed class DesktopApp
         }
     }
 
-    private int RunWindow(EngineLog log, SqlitePreferenceStore preferences)
+    private int RunWindow(EngineLog log, SqlitePreferenceStore preferences, GameStartSettings settings)
     {
         Raylib.SetExitKey(KeyboardKey.Null);
         var stopwatch = Stopwatch.StartNew();
         var renderer = new RaylibFrameRenderer();
+        renderer.Passes.Add(new DebugGuiPass());
         var runtime = new EngineRuntime(new EngineRuntimeOptions
         {
             Log = log,
@@ -77,7 +88,7 @@ public sealed class DesktopApp
         runtime.Clock.TargetFrameRate = 60;
         int appliedTarget = -1;
 
-        GameScenes.Build(runtime);
+        GameScenes.Build(runtime, settings);
         var input = new DesktopInput();
         bool focused = true;
         bool minimised = false;
@@ -124,5 +135,34 @@ public sealed class DesktopApp
         }
 
         return 0;
+    }
+
+    /// <summary>The game's start from the options; false with a sentence when the emulated track cannot be read.</summary>
+    private bool TryCreateStartSettings([NotNullWhen(true)] out GameStartSettings? settings, out string? error)
+    {
+        settings = null;
+        error = null;
+        IDeviceLocationPlatform platform = new DesktopDeviceLocationPlatform();
+        bool? physicalDevice = null;
+        if (options.DeviceEmulationTrack is { } trackPath)
+        {
+            if (!GpxTrackReader.TryReadFile(trackPath, out GpxTrack? track, out string readError))
+            {
+                error = "DidovavoZE cannot start device emulation. " + readError;
+                return false;
+            }
+
+            platform = new GpxReplayDeviceLocationPlatform(track!);
+            physicalDevice = true;
+        }
+
+        settings = new GameStartSettings
+        {
+            Scene = options.Scene,
+            LocationPlatform = platform,
+            PhysicalDeviceRuntimeOverride = physicalDevice,
+            OverpassEndpoint = options.OverpassEndpoint,
+        };
+        return true;
     }
 }

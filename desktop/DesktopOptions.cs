@@ -1,4 +1,5 @@
 using System.Globalization;
+using DidovavoZE.App;
 
 namespace DidovavoZE.Desktop;
 
@@ -12,6 +13,12 @@ public sealed class DesktopOptions
           --frames N          run N frames, then quit cleanly
           --screenshot FILE   write a PNG of the last frame to FILE
           --data-dir DIR      keep the save and settings in DIR
+          --scene NAME        game (the default) or prototype (the development tools:
+                              walk with W A S D or the arrow keys, the simulated map,
+                              placeholder encounters played with the mouse)
+          --device-emulation TRACK.gpx
+                              play the track as the phone's GPS, so device location runs
+          --overpass URL      the Overpass interpreter for region downloads (https only)
           --help              show this text
         """;
 
@@ -22,6 +29,14 @@ public sealed class DesktopOptions
     public string? DataDir { get; private set; }
 
     public bool ShowHelp { get; private set; }
+
+    public GameSceneKind Scene { get; private set; } = GameSceneKind.Game;
+
+    /// <summary>The track file that device emulation replays; null without emulation.</summary>
+    public string? DeviceEmulationTrack { get; private set; }
+
+    /// <summary>The Overpass endpoint, an absolute https address; null keeps the default.</summary>
+    public string? OverpassEndpoint { get; private set; }
 
     /// <summary>Every argument, for game components that read their own settings.</summary>
     public IReadOnlyList<string> Arguments { get; private set; } = [];
@@ -66,6 +81,33 @@ public sealed class DesktopOptions
 
                     options.DataDir = dir;
                     break;
+                case "--scene":
+                    if (!TryValue(args, ref i, out string? scene) || ParseScene(scene) is not GameSceneKind kind)
+                    {
+                        error = "--scene needs a scene name: game or prototype.";
+                        return null;
+                    }
+
+                    options.Scene = kind;
+                    break;
+                case "--device-emulation":
+                    if (!TryValue(args, ref i, out string? track))
+                    {
+                        error = "--device-emulation needs a GPX track file.";
+                        return null;
+                    }
+
+                    options.DeviceEmulationTrack = Path.GetFullPath(track);
+                    break;
+                case "--overpass":
+                    if (!TryValue(args, ref i, out string? url) || !IsAbsoluteHttps(url))
+                    {
+                        error = "--overpass needs an absolute https address, such as https://overpass.example.org/api/interpreter.";
+                        return null;
+                    }
+
+                    options.OverpassEndpoint = url;
+                    break;
                 default:
                     error = "Unknown option: " + arg;
                     return null;
@@ -74,6 +116,18 @@ public sealed class DesktopOptions
 
         return options;
     }
+
+    private static GameSceneKind? ParseScene(string name) => name switch
+    {
+        "game" => GameSceneKind.Game,
+        "prototype" => GameSceneKind.Prototype,
+        _ => null,
+    };
+
+    private static bool IsAbsoluteHttps(string url) =>
+        Uri.TryCreate(url, UriKind.Absolute, out Uri? uri)
+        && uri.Scheme == Uri.UriSchemeHttps
+        && uri.Host.Length > 0;
 
     private static bool TryValue(IReadOnlyList<string> args, ref int i, out string value)
     {

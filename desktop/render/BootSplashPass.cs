@@ -1,9 +1,11 @@
 using DidovavoZE.Engine.Hosting;
+using DidovavoZE.Engine.Render;
 using Raylib_cs;
+using Color = Raylib_cs.Color;
 
 namespace DidovavoZE.Desktop.Render;
 
-/// <summary>The title over a night-sky gradient, under everything else the frame draws.</summary>
+/// <summary>A night-sky gradient while the scene has no camera, with the title while nothing else is drawn.</summary>
 public sealed class BootSplashPass : IDesktopRenderPass
 {
     private static readonly Color Top = new(18, 24, 38, 255);
@@ -12,9 +14,21 @@ public sealed class BootSplashPass : IDesktopRenderPass
 
     public void Draw(EngineRuntime runtime)
     {
+        if (RenderSettings.Of(runtime.Scene).Cameras.Count > 0)
+        {
+            return;
+        }
+
         int w = runtime.Screen.Width;
         int h = runtime.Screen.Height;
         Raylib.DrawRectangleGradientV(0, 0, w, h, Top, Bottom);
+
+        // The title is for an empty screen; development overlays draw over the sky alone.
+        if (runtime.Gui.Commands.Count > 0)
+        {
+            return;
+        }
+
         const string text = "DidovavoZE";
         int size = Math.Max(16, w / 12);
         int width = Raylib.MeasureText(text, size);

@@ -1,14 +1,31 @@
 using DidovavoZE.Engine.Hosting;
+using DidovavoZE.Engine.Render;
 using Raylib_cs;
+using Color = Raylib_cs.Color;
 
 namespace DidovavoZE.Desktop.Render;
 
 /// <summary>Draws a frame in the window: its passes in order, then, when asked, a PNG of the result.</summary>
-public sealed class RaylibFrameRenderer : IFrameRenderer
+public sealed class RaylibFrameRenderer : IFrameRenderer, IOffscreenRenderer
 {
     private static readonly Color Background = new(12, 14, 18, 255);
 
-    public RaylibFrameRenderer() => Passes.Add(new BootSplashPass());
+    private readonly SceneRenderer scene;
+
+    public RaylibFrameRenderer()
+    {
+        Textures = new GpuTextureCache();
+        scene = new SceneRenderer(this, Textures);
+        Passes.Add(new Scene3DPass(scene));
+        Passes.Add(new BootSplashPass());
+        Passes.Add(new UiPass(Textures));
+    }
+
+    /// <summary>Device copies of engine textures, one for every pass that samples or renders into them.</summary>
+    public GpuTextureCache Textures { get; }
+
+    /// <summary>Meshes held on the device.</summary>
+    internal int UploadedMeshCount => scene.UploadedMeshCount;
 
     public List<IDesktopRenderPass> Passes { get; } = [];
 
@@ -31,6 +48,8 @@ public sealed class RaylibFrameRenderer : IFrameRenderer
             pass.Draw(runtime);
         }
 
+        Textures.EndFrame();
+
         if (CapturePath is not null || CaptureToMemory)
         {
             // Drawing is batched; flush it so the read-back sees this frame.
@@ -48,6 +67,31 @@ public sealed class RaylibFrameRenderer : IFrameRenderer
         }
 
         Raylib.EndDrawing();
+    }
+
+    /// <summary>Renders one camera now: into its texture, or into the frame being drawn.</summary>
+    public void RenderCamera(Camera camera)
+    {
+        ArgumentNullException.ThrowIfNull(camera);
+        if (camera.TargetTexture is { } target)
+        {
+            scene.RenderIntoTexture(camera, target);
+        }
+        else
+        {
+            scene.Render(camera, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+        }
+    }
+
+    public byte[]? ReadPixels(RenderTexture texture) => Textures.ReadPixels(texture);
+
+    public void Release(RenderTexture texture) => Textures.Release(texture);
+
+    /// <summary>Frees what the renderer holds on the device; call before the window closes.</summary>
+    public void ReleaseDevice()
+    {
+        scene.Dispose();
+        Textures.Dispose();
     }
 
     private static unsafe FrameCapture ReadBack()

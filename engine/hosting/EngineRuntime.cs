@@ -1,3 +1,4 @@
+using DidovavoZE.Engine.DebugGui;
 using DidovavoZE.Engine.Input;
 using DidovavoZE.Engine.Scene;
 using DidovavoZE.Engine.Services;
@@ -8,7 +9,7 @@ namespace DidovavoZE.Engine.Hosting;
 /// One running engine: scene, clocks, input, screen, resources, preferences and the frame loop.
 /// The desktop and the headless host both drive it through <see cref="RunFrame"/>.
 /// Frame order: input, main-thread queue, starts and updates, step routines, late updates,
-/// deferred destroys, drawing.
+/// the immediate-mode GUI, deferred destroys, drawing.
 /// </summary>
 public sealed class EngineRuntime
 {
@@ -24,6 +25,7 @@ public sealed class EngineRuntime
         MainThread = new MainThreadQueue(Log);
         Routines = new RoutineRunner(Clock, Log);
         Scene = new GameScene(this);
+        Gui = new ImmediateGui(Input);
         Renderer = options.Renderer;
         Arguments = options.Arguments ?? [];
     }
@@ -45,6 +47,9 @@ public sealed class EngineRuntime
     public RoutineRunner Routines { get; }
 
     public GameScene Scene { get; }
+
+    /// <summary>The immediate-mode debug overlay that components draw into from their GUI hook.</summary>
+    public ImmediateGui Gui { get; }
 
     /// <summary>Draws the frame; null when headless.</summary>
     public IFrameRenderer? Renderer { get; set; }
@@ -71,6 +76,8 @@ public sealed class EngineRuntime
         Scene.RunUpdates();
         Routines.Step();
         Scene.RunLateUpdates();
+        Gui.BeginFrame();
+        Scene.RunGui();
         Scene.RunDeferredDestroys();
         Renderer?.Render(this);
     }

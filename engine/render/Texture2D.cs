@@ -5,10 +5,10 @@ namespace DidovavoZE.Engine.Render;
 /// once when it uploads). No mipmaps. <see cref="Version"/> changes whenever the pixels or sampling do,
 /// so a renderer re-uploads only then.
 /// </summary>
-public sealed class Texture2D
+public sealed class Texture2D : Texture
 {
-    private FilterMode filter = FilterMode.Bilinear;
-    private WrapMode wrap = WrapMode.Clamp;
+    private readonly int width;
+    private readonly int height;
 
     public Texture2D(int width, int height, byte[]? rgba = null)
     {
@@ -17,8 +17,8 @@ public sealed class Texture2D
             throw new ArgumentOutOfRangeException(nameof(width), "Texture size must be between 1 and 8192 pixels.");
         }
 
-        Width = width;
-        Height = height;
+        this.width = width;
+        this.height = height;
         Pixels = rgba ?? new byte[width * height * 4];
         if (Pixels.Length != width * height * 4)
         {
@@ -26,36 +26,12 @@ public sealed class Texture2D
         }
     }
 
-    public string Name { get; set; } = string.Empty;
+    public override int Width => width;
 
-    public int Width { get; }
-
-    public int Height { get; }
+    public override int Height => height;
 
     /// <summary>RGBA8, bottom row first. Call <see cref="Apply"/> after changing it in place.</summary>
     public byte[] Pixels { get; }
-
-    public int Version { get; private set; }
-
-    public FilterMode Filter
-    {
-        get => filter;
-        set
-        {
-            filter = value;
-            Version++;
-        }
-    }
-
-    public WrapMode Wrap
-    {
-        get => wrap;
-        set
-        {
-            wrap = value;
-            Version++;
-        }
-    }
 
     /// <summary>Replaces all pixels (RGBA8, bottom row first).</summary>
     public void SetPixels(ReadOnlySpan<byte> rgba)

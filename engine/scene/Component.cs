@@ -83,6 +83,11 @@ public abstract class Component
     {
     }
 
+    /// <summary>Draws this frame's immediate-mode overlay (<see cref="EngineRuntime.Gui"/>), after the late updates.</summary>
+    protected internal virtual void OnGui()
+    {
+    }
+
     protected internal virtual void OnDisabled()
     {
     }

@@ -25,6 +25,9 @@ public sealed class GameScene
     /// <summary>Live components in creation order (destroyed ones are dropped at the end of the frame).</summary>
     public IReadOnlyList<Component> Components => components;
 
+    /// <summary>Counts changes of the tree's shape: parenting, sibling order, activity and component liveness.</summary>
+    public int StructureVersion { get; private set; }
+
     internal List<SceneObject> RootList => roots;
 
     private EngineLog Log => Runtime.Log;
@@ -168,6 +171,7 @@ public sealed class GameScene
     {
         component.CreationOrder = nextOrder++;
         components.Add(component);
+        StructureVersion++;
         Refresh(component);
     }
 
@@ -197,6 +201,7 @@ public sealed class GameScene
         }
 
         c.IsLive = live;
+        StructureVersion++;
         if (live)
         {
             Invoke(c, static x => x.OnEnabled(), "enabled");
@@ -209,6 +214,7 @@ public sealed class GameScene
 
     internal void RefreshSubtree(SceneObject root)
     {
+        StructureVersion++;
         IReadOnlyList<Component> own = root.Components;
         for (int i = 0; i < own.Count; i++)
         {
@@ -224,6 +230,7 @@ public sealed class GameScene
 
     internal void Detach(SceneObject o)
     {
+        StructureVersion++;
         if (o.Parent is null)
         {
             roots.Remove(o);
@@ -236,6 +243,7 @@ public sealed class GameScene
 
     internal void Attach(SceneObject o)
     {
+        StructureVersion++;
         if (o.Parent is null)
         {
             roots.Add(o);
@@ -282,6 +290,19 @@ public sealed class GameScene
             if (c.IsLive && c.Started)
             {
                 Invoke(c, static x => x.OnLateUpdate(), "late update");
+            }
+        }
+    }
+
+    internal void RunGui()
+    {
+        int count = components.Count;
+        for (int i = 0; i < count; i++)
+        {
+            Component c = components[i];
+            if (c.IsLive && c.Started)
+            {
+                Invoke(c, static x => x.OnGui(), "GUI");
             }
         }
     }
@@ -335,6 +356,8 @@ public sealed class GameScene
         }
     }
 
+    internal void MarkStructureChanged() => StructureVersion++;
+
     private void DestroyTree(SceneObject o)
     {
         // Children go first so a parent's destroy hook still finds a consistent object.
@@ -366,6 +389,7 @@ public sealed class GameScene
 
         Runtime.Routines.StopAll(c);
         c.IsDestroyed = true;
+        StructureVersion++;
         if (c.Created)
         {
             Invoke(c, static x => x.OnDestroyed(), "destroyed");

@@ -234,6 +234,7 @@ public sealed class SceneObject
         List<SceneObject> siblings = Parent?.children ?? Scene.RootList;
         siblings.Remove(this);
         siblings.Insert(Math.Clamp(index, 0, siblings.Count), this);
+        Scene.MarkStructureChanged();
     }
 
     public int GetSiblingIndex() => (Parent?.children ?? Scene.RootList).IndexOf(this);

@@ -41,7 +41,7 @@ public sealed class Transform
         get => localRotation;
         set
         {
-            localRotation = Quaternion.Normalize(value);
+            localRotation = QuaternionMath.NormalizeOrIdentity(value);
             MarkDirty();
         }
     }
@@ -88,7 +88,18 @@ public sealed class Transform
     /// <summary>The world scale, exact when no rotated parent scales unevenly.</summary>
     public Vector3 LossyScale => Parent is null ? localScale : Parent.LossyScale * localScale;
 
-    public Vector3 Forward => Vector3.Transform(Vector3.UnitZ, Rotation);
+    /// <summary>The world direction of local +Z; setting it turns the object to face that way with world up (a zero vector changes nothing).</summary>
+    public Vector3 Forward
+    {
+        get => Vector3.Transform(Vector3.UnitZ, Rotation);
+        set
+        {
+            if (value.LengthSquared() > 1e-12f)
+            {
+                Rotation = QuaternionMath.LookRotation(value, Vector3.UnitY);
+            }
+        }
+    }
 
     public Vector3 Right => Vector3.Transform(Vector3.UnitX, Rotation);
 
@@ -142,10 +153,57 @@ public sealed class Transform
 
     public Vector3 InverseTransformVector(Vector3 worldVector) => Vector3.TransformNormal(worldVector, WorldToLocalMatrix);
 
+    public void SetPositionAndRotation(Vector3 position, Quaternion rotation)
+    {
+        Rotation = rotation;
+        Position = position;
+    }
+
+    /// <summary>
+    /// Turns the object so its forward points at <paramref name="worldPoint"/>, its up as close to
+    /// <paramref name="worldUp"/> as it can; a point at the object's own position changes nothing.
+    /// </summary>
+    public void LookAt(Vector3 worldPoint, Vector3 worldUp)
+    {
+        Vector3 direction = worldPoint - Position;
+        if (direction.LengthSquared() > 1e-12f)
+        {
+            Rotation = QuaternionMath.LookRotation(direction, worldUp);
+        }
+    }
+
+    public void LookAt(Vector3 worldPoint) => LookAt(worldPoint, Vector3.UnitY);
+
+    /// <summary>Turns by Euler degrees (Z, then X, then Y) about the local axes, or about the world axes.</summary>
+    public void Rotate(Vector3 eulerDegrees, bool worldSpace = false)
+    {
+        Quaternion turn = Maths.EulerAngles.ToQuaternion(eulerDegrees);
+        if (worldSpace)
+        {
+            Rotation = turn * Rotation;
+        }
+        else
+        {
+            LocalRotation = localRotation * turn;
+        }
+    }
+
+    /// <summary>Turns about a world axis through a world point, moving and rotating the object.</summary>
+    public void RotateAround(Vector3 worldPoint, Vector3 worldAxis, float degrees)
+    {
+        Quaternion turn = QuaternionMath.AngleAxis(degrees, worldAxis);
+        Vector3 position = worldPoint + Vector3.Transform(Position - worldPoint, turn);
+        SetPositionAndRotation(position, turn * Rotation);
+    }
+
+    /// <summary>Moves by a vector in local axes (rotation only, like <see cref="TransformDirection"/>) or in world axes.</summary>
+    public void Translate(Vector3 offset, bool worldSpace = false) =>
+        Position += worldSpace ? offset : TransformDirection(offset);
+
     public void SetLocalPose(Vector3 position, Quaternion rotation)
     {
         localPosition = position;
-        localRotation = Quaternion.Normalize(rotation);
+        localRotation = QuaternionMath.NormalizeOrIdentity(rotation);
         MarkDirty();
     }
 
@@ -156,13 +214,13 @@ public sealed class Transform
     internal void ReparentKeepingWorld(Matrix4x4 oldWorld, Quaternion oldRotation)
     {
         Matrix4x4 local = Parent is null ? oldWorld : oldWorld * Parent.WorldToLocalMatrix;
-        if (Matrix4x4.Decompose(local, out Vector3 scale, out _, out Vector3 translation))
-        {
-            localScale = scale;
-        }
+        Quaternion rotation = Parent is null ? oldRotation : Quaternion.Normalize(Quaternion.Inverse(Parent.Rotation) * oldRotation);
 
-        localPosition = translation;
-        localRotation = Parent is null ? oldRotation : Quaternion.Normalize(Quaternion.Inverse(Parent.Rotation) * oldRotation);
+        // local = S * R (+ T) for row vectors, so S = local * R⁻¹; under a sheared parent the diagonal is the best fit.
+        Matrix4x4 scaleOnly = local * Matrix4x4.CreateFromQuaternion(Quaternion.Inverse(rotation));
+        localScale = new Vector3(scaleOnly.M11, scaleOnly.M22, scaleOnly.M33);
+        localPosition = local.Translation;
+        localRotation = rotation;
         MarkDirty();
     }
 

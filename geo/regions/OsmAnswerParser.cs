@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Xml;
 
 namespace DidovavoZE.Location;
@@ -24,9 +23,10 @@ internal static class OsmAnswerParser
     /// <summary>
     /// False when the root is not "osm" or holds a "remark" (the interpreter's sign of an error or a cut-off answer).
     /// Past <see cref="RegionPackReader.MaxElements"/> elements the rest is still checked for well-formedness but not
-    /// kept. Malformed XML raises <see cref="XmlException"/>.
+    /// kept. The "nd" points of all elements go to <paramref name="vertices"/>.
+    /// Malformed XML raises <see cref="XmlException"/>.
     /// </summary>
-    public static bool TryParse(string xml, out List<OsmElement> elements, out bool tooManyElements)
+    public static bool TryParse(string xml, OsmVertexBuffer vertices, out List<OsmElement> elements, out bool tooManyElements)
     {
         elements = [];
         tooManyElements = false;
@@ -82,7 +82,7 @@ internal static class OsmAnswerParser
                     if (kind != OsmElementKind.Other)
                     {
                         current = new OsmElement(kind, reader.GetAttribute("id") ?? "",
-                            kind == OsmElementKind.Node ? ReadVertex(reader, names) : default);
+                            kind == OsmElementKind.Node ? ReadVertex(reader, names) : new OsmVertex(double.NaN, double.NaN));
                         elements.Add(current);
                     }
 
@@ -92,27 +92,28 @@ internal static class OsmAnswerParser
                     member = null;
                     if ((object)name == names.Tag)
                     {
-                        var key = reader.GetAttribute("k");
-                        if (!string.IsNullOrEmpty(key))
+                        // Values of keys the reader never asks about are not even taken from the reader.
+                        var index = OsmElement.KnownKeyIndex(reader.GetAttribute("k") ?? "");
+                        if (index >= 0)
                         {
-                            current.SetTag(key, reader.GetAttribute("v") ?? "");
+                            current.SetTag(index, reader.GetAttribute("v") ?? "");
                         }
                     }
                     else if ((object)name == names.Nd && current.Kind == OsmElementKind.Way)
                     {
-                        current.Vertices.Add(ReadVertex(reader, names));
+                        current.Geometry.Add(vertices, ReadVertex(reader, names));
                     }
                     else if ((object)name == names.Member && current.Kind == OsmElementKind.Relation)
                     {
                         member = new OsmMember(reader.GetAttribute("type") ?? "", reader.GetAttribute("ref") ?? "",
                             reader.GetAttribute("role") ?? "");
-                        current.Members.Add(member);
+                        current.AddMember(member);
                     }
 
                     break;
 
                 case 3 when member is not null && (object)name == names.Nd:
-                    member.Vertices.Add(ReadVertex(reader, names));
+                    member.Geometry.Add(vertices, ReadVertex(reader, names));
                     break;
             }
         }
@@ -123,8 +124,7 @@ internal static class OsmAnswerParser
     /// <summary>Reads "lat" and "lon" of the current element in one walk over its attributes.</summary>
     private static OsmVertex ReadVertex(XmlReader reader, Names names)
     {
-        double latitude = 0, longitude = 0;
-        bool hasLatitude = false, hasLongitude = false;
+        double latitude = double.NaN, longitude = double.NaN;
         if (reader.MoveToFirstAttribute())
         {
             do
@@ -132,11 +132,11 @@ internal static class OsmAnswerParser
                 var name = reader.LocalName;
                 if ((object)name == names.Lat)
                 {
-                    hasLatitude = double.TryParse(reader.Value, NumberStyles.Float, CultureInfo.InvariantCulture, out latitude);
+                    latitude = OsmNumber.Parse(reader.Value);
                 }
                 else if ((object)name == names.Lon)
                 {
-                    hasLongitude = double.TryParse(reader.Value, NumberStyles.Float, CultureInfo.InvariantCulture, out longitude);
+                    longitude = OsmNumber.Parse(reader.Value);
                 }
             }
             while (reader.MoveToNextAttribute());
@@ -144,7 +144,7 @@ internal static class OsmAnswerParser
             reader.MoveToElement();
         }
 
-        return new OsmVertex(latitude, longitude, hasLatitude && hasLongitude);
+        return new OsmVertex(latitude, longitude);
     }
 
     /// <summary>Element and attribute names atomised in the reader's name table, so they compare by reference.</summary>

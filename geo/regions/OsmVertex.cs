@@ -1,7 +1,7 @@
 namespace DidovavoZE.Location;
 
 /// <summary>
-/// The "lat" and "lon" attributes of one element as read; <see cref="HasValue"/> is false unless both parsed as
-/// numbers. Whether they form a usable coordinate is decided later.
+/// The "lat" and "lon" attributes of one element as numbers; NaN where an attribute was absent or no number, which
+/// no valid coordinate can hold.
 /// </summary>
-internal readonly record struct OsmVertex(double Latitude, double Longitude, bool HasValue);
+internal readonly record struct OsmVertex(double Latitude, double Longitude);

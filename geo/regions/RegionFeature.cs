@@ -24,23 +24,26 @@ public sealed class RegionFeature
     /// <summary>An area feature; every ring is copied.</summary>
     public RegionFeature(LootAreaFlags area, string? sourceKey, string? name,
         IEnumerable<IReadOnlyList<GeoCoordinate>> outers, IEnumerable<IReadOnlyList<GeoCoordinate>>? holes = null)
+        : this(area, sourceKey, name, CopyRings(outers ?? throw new ArgumentNullException(nameof(outers))), CopyRings(holes ?? []))
     {
-        ArgumentNullException.ThrowIfNull(outers);
+    }
+
+    /// <summary>An area feature that takes the reader's freshly built rings as they are.</summary>
+    internal RegionFeature(LootAreaFlags area, string? sourceKey, string? name, GeoCoordinate[][] outers, GeoCoordinate[][] holes)
+    {
         Area = area;
         SourceKey = sourceKey ?? "";
         Name = name ?? "";
-        this.outers = [.. outers.Select(ring => ring.ToArray())];
-        this.holes = holes is null ? [] : [.. holes.Select(ring => ring.ToArray())];
-        outerBoxes = [.. this.outers.Select(CoordinateBox.Of)];
-        holeBoxes = [.. this.holes.Select(CoordinateBox.Of)];
+        this.outers = outers;
+        this.holes = holes;
+        outerBoxes = [.. outers.Select(CoordinateBox.Of)];
+        holeBoxes = [.. holes.Select(CoordinateBox.Of)];
         box = CoordinateBox.Union(outerBoxes);
-        Outers = Array.AsReadOnly<IReadOnlyList<GeoCoordinate>>(this.outers);
-        Holes = Array.AsReadOnly<IReadOnlyList<GeoCoordinate>>(this.holes);
     }
 
     /// <summary>A point feature.</summary>
     public RegionFeature(LootAreaFlags area, string? sourceKey, string? name, GeoCoordinate point)
-        : this(area, sourceKey, name, [])
+        : this(area, sourceKey, name, [], [])
     {
         Point = point;
     }
@@ -53,9 +56,10 @@ public sealed class RegionFeature
     /// <summary>The sanitised name, "" when the element had none.</summary>
     public string Name { get; }
 
-    public IReadOnlyList<IReadOnlyList<GeoCoordinate>> Outers { get; }
+    // Read-only views are made on first use: a pack of thousands of features is mostly only asked Contains.
+    public IReadOnlyList<IReadOnlyList<GeoCoordinate>> Outers => field ??= ReadOnlyRings(outers);
 
-    public IReadOnlyList<IReadOnlyList<GeoCoordinate>> Holes { get; }
+    public IReadOnlyList<IReadOnlyList<GeoCoordinate>> Holes => field ??= ReadOnlyRings(holes);
 
     public GeoCoordinate? Point { get; }
 
@@ -98,6 +102,11 @@ public sealed class RegionFeature
 
         return true;
     }
+
+    private static GeoCoordinate[][] CopyRings(IEnumerable<IReadOnlyList<GeoCoordinate>> rings) => [.. rings.Select(ring => ring.ToArray())];
+
+    private static IReadOnlyList<IReadOnlyList<GeoCoordinate>> ReadOnlyRings(GeoCoordinate[][] rings) =>
+        Array.AsReadOnly<IReadOnlyList<GeoCoordinate>>([.. rings.Select(Array.AsReadOnly)]);
 
     /// <summary>Even-odd crossing test with latitude as the vertical axis.</summary>
     public static bool InsideRing(IReadOnlyList<GeoCoordinate> ring, GeoCoordinate p)

@@ -4,9 +4,14 @@ namespace DidovavoZE.Location;
 public sealed class RegionMapPath
 {
     public RegionMapPath(IEnumerable<GeoCoordinate> points, bool isRoad)
+        : this((points ?? throw new ArgumentNullException(nameof(points))).ToArray(), isRoad)
     {
-        ArgumentNullException.ThrowIfNull(points);
-        Points = Array.AsReadOnly(points.ToArray());
+    }
+
+    /// <summary>A path over the reader's freshly built points, taken as they are.</summary>
+    internal RegionMapPath(GeoCoordinate[] points, bool isRoad)
+    {
+        Points = Array.AsReadOnly(points);
         IsRoad = isRoad;
     }
 

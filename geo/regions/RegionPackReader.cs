@@ -97,9 +97,10 @@ public static class RegionPackReader
         }
 
         var clock = Stopwatch.StartNew();
+        using var vertices = new OsmVertexBuffer();
         try
         {
-            if (!OsmAnswerParser.TryParse(xml, out var elements, out var tooManyElements))
+            if (!OsmAnswerParser.TryParse(xml, vertices, out var elements, out var tooManyElements))
             {
                 return false;
             }
@@ -125,8 +126,9 @@ public static class RegionPackReader
                     return false;
                 }
 
-                var flags = ClassifyTags(element.Tags);
-                if (element.Kind == OsmElementKind.Way && IsRoad(element) && ReadLine(element.Vertices, ref count, out var road))
+                var flags = ClassifyTags(element.Tag);
+                if (element.Kind == OsmElementKind.Way && IsRoad(element)
+                    && ReadLine(vertices.Slice(element.Geometry), ref count, out var road))
                 {
                     mapPaths.Add(new RegionMapPath(road, isRoad: true));
                 }
@@ -147,7 +149,7 @@ public static class RegionPackReader
                     continue;
                 }
 
-                var whole = TryReadFeature(element, flags, ref count, claimed, clock, readMilliseconds, out var feature);
+                var whole = TryReadFeature(element, vertices, flags, ref count, claimed, clock, readMilliseconds, out var feature);
 
                 // Checked after a failed read too, so an element that alone overruns the limit is reported as such.
                 if (count > MaxCoordinates)
@@ -188,14 +190,18 @@ public static class RegionPackReader
     public static LootAreaFlags ClassifyTags(IReadOnlyDictionary<string, string> tags)
     {
         ArgumentNullException.ThrowIfNull(tags);
-        string Tag(string key) => tags.TryGetValue(key, out var value) ? value ?? "" : "";
+        return ClassifyTags(key => tags.TryGetValue(key, out var value) ? value ?? "" : "");
+    }
 
-        if (Tag("access") is "private" or "no" or "military")
+    /// <summary>The classification over a tag lookup that answers "" for a missing tag.</summary>
+    private static LootAreaFlags ClassifyTags(Func<string, string> tag)
+    {
+        if (tag("access") is "private" or "no" or "military")
         {
             return LootAreaFlags.None;
         }
 
-        var flags = Tag("landuse") switch
+        var flags = tag("landuse") switch
         {
             "forest" => LootAreaFlags.Woodland,
             "industrial" => LootAreaFlags.Industrial,
@@ -203,32 +209,32 @@ public static class RegionPackReader
             "retail" => LootAreaFlags.Retail,
             _ => LootAreaFlags.None,
         };
-        if (Tag("natural") == "wood")
+        if (tag("natural") == "wood")
         {
             flags |= LootAreaFlags.Woodland;
         }
 
-        if (Tag("leisure") == "park")
+        if (tag("leisure") == "park")
         {
             flags |= LootAreaFlags.Park;
         }
 
-        if (Tag("industrial") == "sawmill")
+        if (tag("industrial") == "sawmill")
         {
             flags |= LootAreaFlags.Timber;
         }
 
-        if (WorkshopCrafts.Contains(Tag("craft")))
+        if (WorkshopCrafts.Contains(tag("craft")))
         {
             flags |= LootAreaFlags.Workshop;
         }
 
-        if (Tag("shop").Length > 0)
+        if (tag("shop").Length > 0)
         {
             flags |= LootAreaFlags.Retail;
         }
 
-        flags |= Tag("amenity") switch
+        flags |= tag("amenity") switch
         {
             "university" or "college" or "school" => LootAreaFlags.Education,
             "hospital" or "clinic" or "pharmacy" => LootAreaFlags.Medical,
@@ -241,39 +247,37 @@ public static class RegionPackReader
     /// <summary>"osm:" + kind + ":" + id for an id of plain decimal digits above 0; "" otherwise.</summary>
     public static string SourceKey(string kind, string? id)
     {
-        if (string.IsNullOrEmpty(id) || !id.All(char.IsAsciiDigit)
+        if (string.IsNullOrEmpty(id) || id.AsSpan().ContainsAnyExceptInRange('0', '9')
             || !long.TryParse(id, NumberStyles.None, CultureInfo.InvariantCulture, out var value) || value <= 0)
         {
             return "";
         }
 
-        return "osm:" + kind + ":" + value.ToString(CultureInfo.InvariantCulture);
+        return string.Create(CultureInfo.InvariantCulture, $"osm:{kind}:{value}");
     }
 
     /// <summary>Both "lat" and "lon" parsed, forming a coordinate that has a region cell.</summary>
     internal static bool TryCoordinate(OsmVertex vertex, out GeoCoordinate coordinate)
     {
         coordinate = new GeoCoordinate(vertex.Latitude, vertex.Longitude);
-        return vertex.HasValue && RegionBounds.IsCoordinateValid(coordinate);
+        return RegionBounds.IsCoordinateValid(coordinate);
     }
 
     /// <summary>The "nd" points in order, each counted against <see cref="MaxCoordinates"/>; at least two are needed.</summary>
-    internal static bool ReadLine(IReadOnlyList<OsmVertex> vertices, ref int count, [NotNullWhen(true)] out List<GeoCoordinate>? line)
+    internal static bool ReadLine(ReadOnlySpan<OsmVertex> vertices, ref int count, [NotNullWhen(true)] out GeoCoordinate[]? line)
     {
         line = null;
-        var points = new List<GeoCoordinate>(vertices.Count);
-        foreach (var vertex in vertices)
+        var points = new GeoCoordinate[vertices.Length];
+        for (var i = 0; i < vertices.Length; i++)
         {
             count++;
-            if (count > MaxCoordinates || !TryCoordinate(vertex, out var coordinate))
+            if (count > MaxCoordinates || !TryCoordinate(vertices[i], out points[i]))
             {
                 return false;
             }
-
-            points.Add(coordinate);
         }
 
-        if (points.Count < 2)
+        if (points.Length < 2)
         {
             return false;
         }
@@ -304,6 +308,11 @@ public static class RegionPackReader
         {
             var ring = new List<GeoCoordinate>(segments[0]);
             segments.RemoveAt(0);
+            if (ring.Count == 0)
+            {
+                return false;
+            }
+
             while (!Closed(ring))
             {
                 if (clock is not null && clock.ElapsedMilliseconds > readMilliseconds)
@@ -336,13 +345,13 @@ public static class RegionPackReader
 
     /// <summary>A way with a "highway" tag that the public may use.</summary>
     private static bool IsRoad(OsmElement way) =>
-        way.Tags.ContainsKey("highway") && way.Tag("access") is not ("private" or "no");
+        way.FindTag("highway") is not null && way.Tag("access") is not ("private" or "no");
 
     /// <summary>
     /// The feature of one flagged element. False when its geometry is missing or broken; true without a feature for
     /// elements that are no area (an open line, a relation that is not a multipolygon).
     /// </summary>
-    private static bool TryReadFeature(OsmElement element, LootAreaFlags flags, ref int count,
+    private static bool TryReadFeature(OsmElement element, OsmVertexBuffer vertices, LootAreaFlags flags, ref int count,
         Dictionary<string, LootAreaFlags> claimed, Stopwatch clock, long readMilliseconds, out RegionFeature? feature)
     {
         feature = null;
@@ -367,13 +376,13 @@ public static class RegionPackReader
                 return true;
 
             case OsmElementKind.Way:
-                if (!ReadLine(element.Vertices, ref count, out var line))
+                if (!ReadLine(vertices.Slice(element.Geometry), ref count, out var line))
                 {
                     return false;
                 }
 
                 // An open tagged line (a fence, a shop front) is no area; it is skipped without harm.
-                feature = Closed(line) ? new RegionFeature(flags, sourceKey, name, [line]) : null;
+                feature = Closed(line) ? new RegionFeature(flags, sourceKey, name, [line], []) : null;
                 return true;
 
             case OsmElementKind.Relation when element.Tag("type") == "multipolygon":
@@ -386,12 +395,12 @@ public static class RegionPackReader
                         continue;
                     }
 
-                    if (member.Type != "way" || !ReadLine(member.Vertices, ref count, out var segment))
+                    if (member.Type != "way" || !ReadLine(vertices.Slice(member.Geometry), ref count, out var segment))
                     {
                         return false;
                     }
 
-                    (member.Role == "inner" ? innerSegments : outerSegments).Add(segment);
+                    (member.Role == "inner" ? innerSegments : outerSegments).Add([.. segment]);
                 }
 
                 var outers = new List<List<GeoCoordinate>>();
@@ -410,7 +419,7 @@ public static class RegionPackReader
                     }
                 }
 
-                feature = new RegionFeature(flags, sourceKey, name, outers, holes);
+                feature = new RegionFeature(flags, sourceKey, name, [.. outers.Select(ring => ring.ToArray())], [.. holes.Select(ring => ring.ToArray())]);
                 return true;
 
             default:

@@ -78,35 +78,43 @@ internal static class OsmFixtures
         return new XDocument(answer).ToString(SaveOptions.DisableFormatting);
     }
 
-    /// <summary>A synthetic answer of about <paramref name="targetCharacters"/>: a grid of small tagged areas and roads.</summary>
+    /// <summary>
+    /// A synthetic answer of about <paramref name="targetCharacters"/> that stays within the element and coordinate
+    /// limits: a grid of small tagged areas (eight points each) with Cyrillic names and descriptions.
+    /// </summary>
     public static string SyntheticAnswer(int targetCharacters, RegionBounds region, out int areaCount)
     {
         var text = new StringBuilder(targetCharacters + 4096);
         text.Append("<?xml version=\"1.0\" encoding=\"UTF-8\"?>\n<osm version=\"0.6\" generator=\"synthetic\">\n");
         string[] kinds = ["<tag k=\"leisure\" v=\"park\"/>", "<tag k=\"amenity\" v=\"school\"/>", "<tag k=\"shop\" v=\"bakery\"/>",
             "<tag k=\"landuse\" v=\"residential\"/>", "<tag k=\"amenity\" v=\"hospital\"/>"];
+        const string Description = "Тестов участок за проверка на четеца: парк, училище, магазин и болница в една клетка на картата.";
         areaCount = 0;
         var id = 1L;
         while (text.Length < targetCharacters - 2048)
         {
-            var row = areaCount / 100;
-            var column = areaCount % 100;
-            var south = region.South + 0.0003 + row * 0.00035;
-            var west = region.West + 0.0005 + column * 0.00055;
+            var south = region.South + 0.0003 + areaCount / 100 * 0.00035;
+            var west = region.West + 0.0005 + areaCount % 100 * 0.00055;
             text.Append("  <way id=\"").Append(id++).Append("\">\n");
-            foreach (var (lat, lon) in Square(south, west, 0.0003, 0.0005))
+            foreach (var (lat, lon) in Outline(south, west, 0.0003, 0.0005))
             {
                 text.Append("    <nd ref=\"").Append(id++).Append("\" lat=\"").Append(lat.ToString("F7", CultureInfo.InvariantCulture))
                     .Append("\" lon=\"").Append(lon.ToString("F7", CultureInfo.InvariantCulture)).Append("\"/>\n");
             }
 
-            text.Append("    ").Append(kinds[areaCount % kinds.Length]).Append("\n    <tag k=\"name\" v=\"Участок ").Append(areaCount)
-                .Append("\"/>\n  </way>\n");
+            text.Append("    ").Append(kinds[areaCount % kinds.Length])
+                .Append("\n    <tag k=\"name\" v=\"Участок ").Append(areaCount).Append("\"/>")
+                .Append("\n    <tag k=\"description\" v=\"").Append(Description).Append(Description).Append("\"/>\n  </way>\n");
             areaCount++;
         }
 
         return text.Append("</osm>\n").ToString();
     }
+
+    /// <summary>A closed rectangle of eight points: corners and the midpoints of the long sides.</summary>
+    private static IEnumerable<(double Lat, double Lon)> Outline(double south, double west, double height, double width) =>
+        [(south, west), (south, west + width / 2), (south, west + width), (south + height, west + width),
+            (south + height, west + width / 2), (south + height, west), (south + height / 2, west), (south, west)];
 
     public static IEnumerable<(double Lat, double Lon)> Square(double south, double west, double height, double width) =>
         [(south, west), (south, west + width), (south + height, west + width), (south + height, west), (south, west)];

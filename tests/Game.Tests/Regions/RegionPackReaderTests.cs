@@ -406,4 +406,36 @@ public class RegionPackReaderTests
         Assert.False(RegionPackReader.Closed([a, b, c, new GeoCoordinate(1, 1.0000000001)]));
         Assert.True(RegionPackReader.Same(new GeoCoordinate(0.0, 1), new GeoCoordinate(-0.0, 1)));
     }
+
+    [Fact]
+    public void A_document_type_definition_is_refused_even_without_entities()
+    {
+        var xml = "<?xml version=\"1.0\"?><!DOCTYPE osm SYSTEM \"http://example.org/osm.dtd\">"
+            + "<osm version=\"0.6\"><node id=\"1\" lat=\"42.7\" lon=\"23.3\"><tag k=\"shop\" v=\"kiosk\"/></node></osm>";
+
+        Assert.False(RegionPackReader.TryRead(xml, Sofia, out _, out var reason));
+        Assert.Equal(RegionPackReader.UnreadableReason, reason);
+    }
+
+    [Fact]
+    public void Coordinates_parse_exactly_as_the_invariant_number_parser_does()
+    {
+        var random = new Random(4242);
+        var samples = new List<string> { "0", "-0", "5.", ".5", "-.5", "00042.6977000", "179.9999999", "-84.99999999999999", "123456789012345",
+            "1234567890123456", "0.000000000000000000001", "1e5", " 1", "1 ", "+1", "1,5", "", "-", ".", "--1", "1.2.3", "NaN", "Infinity", "0x10" };
+        for (var i = 0; i < 20_000; i++)
+        {
+            var digits = random.Next(1, 17);
+            var point = random.Next(0, digits + 1);
+            var text = string.Concat(Enumerable.Range(0, digits).Select(d => (d == point ? "." : "") + (char)('0' + random.Next(10))));
+            samples.Add(random.Next(2) == 0 ? "-" + text : text);
+        }
+
+        foreach (var text in samples)
+        {
+            var expected = double.TryParse(text, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture,
+                out var value) ? value : double.NaN;
+            Assert.True(expected.Equals(OsmNumber.Parse(text)), $"\"{text}\": {expected:R} but {OsmNumber.Parse(text):R}");
+        }
+    }
 }

@@ -22,7 +22,7 @@ public class SwarmScenarioTests
         Patrol(records);
         Encounter(records);
 
-        GoldenRecords.AssertMatches("SwarmScenarios.expected.json", records);
+        GoldenFile.VerifyJson("SwarmScenarios", records);
     }
 
     [Fact]

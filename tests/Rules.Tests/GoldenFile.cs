@@ -3,7 +3,7 @@ using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 
-namespace DidovavoZE.Tests.World;
+namespace DidovavoZE.Tests;
 
 /// <summary>
 /// Compares records with a checked-in "*.expected.json" beside the calling test; DIDOVAVOZE_UPDATE_GOLDEN=1 rewrites it.
@@ -13,10 +13,14 @@ internal static class GoldenFile
 {
     private static readonly JsonSerializerOptions Options = new() { WriteIndented = false };
 
-    public static void Verify<T>(string name, IReadOnlyList<T> records, [CallerFilePath] string callerPath = "")
+    public static void Verify<T>(string name, IReadOnlyList<T> records, [CallerFilePath] string callerPath = "") =>
+        VerifyJson(name, records.Select(record => JsonSerializer.Serialize(record, Options)).ToList(), callerPath);
+
+    /// <summary>The same for records already written as JSON, one per entry.</summary>
+    public static void VerifyJson(string name, IReadOnlyList<string> jsonRecords, [CallerFilePath] string callerPath = "")
     {
         var path = Path.Combine(Path.GetDirectoryName(callerPath)!, name + ".expected.json");
-        var actual = records.Select(record => JsonSerializer.Serialize(record, Options)).ToList();
+        var actual = jsonRecords.Select(json => JsonNode.Parse(json)!.ToJsonString(Options)).ToList();
 
         if (Environment.GetEnvironmentVariable("DIDOVAVOZE_UPDATE_GOLDEN") == "1")
         {

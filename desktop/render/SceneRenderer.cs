@@ -1,0 +1,691 @@
+using System.Numerics;
+using DidovavoZE.Engine.Render;
+using DidovavoZE.Engine.Scene;
+using DidovavoZE.Engine.Services;
+using Raylib_cs;
+using EngineColor = DidovavoZE.Engine.Render.Color;
+using EngineMaterial = DidovavoZE.Engine.Render.Material;
+using RlMaterial = Raylib_cs.Material;
+using RlMesh = Raylib_cs.Mesh;
+using RlShader = Raylib_cs.Shader;
+
+namespace DidovavoZE.Desktop.Render;
+
+/// <summary>
+/// Draws what one camera sees. The world convention is converted here and nowhere else: the view
+/// mirrors Z, so the device's front faces are the world's back faces and culling swaps sides.
+/// Opaque surfaces draw first in scene order and write alpha 1; transparent ones follow back to
+/// front without writing depth. Walking the scene allocates nothing once its meshes are uploaded.
+/// </summary>
+internal sealed unsafe class SceneRenderer : IDisposable
+{
+    private const int GlSrcAlpha = 0x0302;
+    private const int GlOneMinusSrcAlpha = 0x0303;
+    private const int GlOne = 1;
+    private const int GlFuncAdd = 0x8006;
+    private const int CullFaceFront = 0;
+    private const int CullFaceBack = 1;
+    private const int SweepInterval = 120;
+
+    private static readonly Matrix4x4 MirrorZ = Matrix4x4.CreateScale(1f, 1f, -1f);
+
+    private readonly IOffscreenRenderer owner;
+    private readonly GpuMeshCache meshes = new();
+    private readonly Dictionary<Renderer, DynamicMesh> dynamicMeshes = [];
+    private readonly List<Renderer> releasedDynamic = [];
+    private readonly List<DrawItem> opaque = [];
+    private readonly List<DrawItem> transparent = [];
+    private readonly Plane[] frustum = new Plane[6];
+    private readonly Light?[] directional = new Light?[SceneShaderSource.MaxDirectionalLights];
+    private readonly Light?[] points = new Light?[SceneShaderSource.MaxPointLights];
+    private readonly float[] pointScores = new float[SceneShaderSource.MaxPointLights];
+    private readonly float[] dirDirections = new float[SceneShaderSource.MaxDirectionalLights * 3];
+    private readonly float[] dirColors = new float[SceneShaderSource.MaxDirectionalLights * 3];
+    private readonly float[] pointPositions = new float[SceneShaderSource.MaxPointLights * 3];
+    private readonly float[] pointColors = new float[SceneShaderSource.MaxPointLights * 3];
+    private readonly float[] pointRanges = new float[SceneShaderSource.MaxPointLights];
+    private Vector3[] scratchPositions = [];
+    private EngineColor[] scratchColors = [];
+    private Vector2[] scratchUvs = [];
+    private RlShader shader;
+    private RlMaterial material;
+    private Locations loc;
+    private bool ready;
+    private bool unavailable;
+    private int dirCount;
+    private int pointCount;
+    private long frame;
+
+    public SceneRenderer(IOffscreenRenderer owner, GpuTextureCache textures)
+    {
+        this.owner = owner;
+        Textures = textures;
+    }
+
+    public GpuTextureCache Textures { get; }
+
+    /// <summary>Meshes held on the device, for tests of the cache.</summary>
+    public int UploadedMeshCount => meshes.Count;
+
+    /// <summary>Draws the camera into its render texture, making the texture on the device when needed.</summary>
+    public void RenderIntoTexture(Camera camera, RenderTexture target)
+    {
+        if (target.IsDestroyed)
+        {
+            return;
+        }
+
+        RenderTexture2D device = Textures.Target(target);
+        Rlgl.DrawRenderBatchActive();
+        Raylib.BeginTextureMode(device);
+        try
+        {
+            Render(camera, target.Width, target.Height);
+        }
+        finally
+        {
+            Raylib.EndTextureMode();
+        }
+
+        target.Backend = owner;
+        target.MarkRendered();
+    }
+
+    /// <summary>Draws the camera into the current target of <paramref name="width"/> by <paramref name="height"/> pixels.</summary>
+    public void Render(Camera camera, int width, int height)
+    {
+        if (!EnsureReady(camera.Runtime.Log))
+        {
+            return;
+        }
+
+        GameScene scene = camera.SceneObject.Scene;
+        RenderSettings settings = RenderSettings.Of(scene);
+        Rlgl.DrawRenderBatchActive();
+        Matrix4x4 savedProjection = Rlgl.GetMatrixProjection();
+        Matrix4x4 savedModelView = Rlgl.GetMatrixModelview();
+        try
+        {
+            Rlgl.Viewport(0, 0, width, height);
+            Clear(camera);
+            Matrix4x4 view = camera.WorldToCameraMatrix * MirrorZ;
+            Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
+            Rlgl.SetMatrixProjection(Projection(camera));
+            camera.CalculateFrustumPlanes(frustum);
+            Vector3 eye = camera.Transform.Position;
+            SelectLights(settings, eye);
+            SetSceneUniforms(settings, eye);
+            Collect(settings, camera, eye);
+            Rlgl.EnableDepthTest();
+            Rlgl.EnableDepthMask();
+            Rlgl.SetBlendMode(BlendMode.Alpha);
+            foreach (DrawItem item in opaque)
+            {
+                Draw(item.Renderer, eye, camera, opaqueSurface: true);
+            }
+
+            Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
+            Rlgl.SetBlendMode(BlendMode.CustomSeparate);
+            foreach (DrawItem item in transparent)
+            {
+                Draw(item.Renderer, eye, camera, opaqueSurface: false);
+            }
+        }
+        finally
+        {
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.SetBlendMode(BlendMode.Alpha);
+            Rlgl.EnableDepthMask();
+            Rlgl.DisableDepthTest();
+            Rlgl.SetCullFace(CullFaceBack);
+            Rlgl.EnableBackfaceCulling();
+            Rlgl.SetMatrixProjection(savedProjection);
+            Rlgl.SetMatrixModelView(savedModelView);
+            opaque.Clear();
+            transparent.Clear();
+        }
+    }
+
+    /// <summary>Counts a finished frame and now and then frees device copies nobody draws any more.</summary>
+    public void EndFrame()
+    {
+        frame++;
+        if (frame % SweepInterval != 0)
+        {
+            return;
+        }
+
+        meshes.Sweep(frame);
+        foreach (KeyValuePair<Renderer, DynamicMesh> pair in dynamicMeshes)
+        {
+            if (pair.Key.IsDestroyed)
+            {
+                releasedDynamic.Add(pair.Key);
+            }
+        }
+
+        foreach (Renderer r in releasedDynamic)
+        {
+            dynamicMeshes[r].Dispose();
+            dynamicMeshes.Remove(r);
+        }
+
+        releasedDynamic.Clear();
+    }
+
+    public void Dispose()
+    {
+        meshes.Dispose();
+        foreach (DynamicMesh d in dynamicMeshes.Values)
+        {
+            d.Dispose();
+        }
+
+        dynamicMeshes.Clear();
+        if (ready)
+        {
+            Raylib.UnloadShader(shader);
+            ready = false;
+        }
+    }
+
+    private static Matrix4x4 Projection(Camera camera)
+    {
+        (double near, double far) = camera.ClipRange;
+        double aspect = camera.Aspect;
+        if (camera.Orthographic)
+        {
+            double h = camera.OrthographicSize;
+            return Raymath.MatrixOrtho(-h * aspect, h * aspect, -h, h, near, far);
+        }
+
+        return Raymath.MatrixPerspective(camera.FieldOfView * Math.PI / 180.0, aspect, near, far);
+    }
+
+    private static void Clear(Camera camera)
+    {
+        if (camera.ClearFlags == CameraClearFlags.Nothing)
+        {
+            return;
+        }
+
+        EngineColor c = camera.BackgroundColor;
+        Rlgl.ClearColor(EngineColor.ToByte(c.R), EngineColor.ToByte(c.G), EngineColor.ToByte(c.B), EngineColor.ToByte(c.A));
+        if (camera.ClearFlags == CameraClearFlags.Depth)
+        {
+            Rlgl.ColorMask(false, false, false, false);
+            Rlgl.ClearScreenBuffers();
+            Rlgl.ColorMask(true, true, true, true);
+        }
+        else
+        {
+            Rlgl.ClearScreenBuffers();
+        }
+    }
+
+    /// <summary>Compiles the scene program once; a device that cannot run it gets no 3D layer and one error line, not a crash.</summary>
+    private bool EnsureReady(EngineLog log)
+    {
+        if (ready || unavailable)
+        {
+            return ready;
+        }
+
+        shader = Raylib.LoadShaderFromMemory(SceneShaderSource.Vertex, SceneShaderSource.Fragment);
+        if (shader.Id == 0 || shader.Id == Rlgl.GetShaderIdDefault())
+        {
+            unavailable = true;
+            log.Error(EngineLog.Prefix + "cannot draw the 3D scene: the scene shader did not compile on this graphics device (GLSL 330 is needed).");
+            return false;
+        }
+
+        material = Raylib.LoadMaterialDefault();
+        material.Shader = shader;
+        loc = new Locations(shader);
+        ready = true;
+        return true;
+    }
+
+    private void SelectLights(RenderSettings settings, Vector3 eye)
+    {
+        dirCount = 0;
+        pointCount = 0;
+        foreach (Light light in settings.Lights)
+        {
+            if (light.Intensity <= 0f)
+            {
+                continue;
+            }
+
+            if (light.Type == LightType.Directional)
+            {
+                if (dirCount < directional.Length)
+                {
+                    directional[dirCount++] = light;
+                }
+
+                continue;
+            }
+
+            // Keep the point lights whose reach comes nearest the camera.
+            float score = Vector3.Distance(light.Transform.Position, eye) - light.Range;
+            int slot = pointCount;
+            if (slot == points.Length)
+            {
+                if (score >= pointScores[slot - 1])
+                {
+                    continue;
+                }
+
+                slot--;
+            }
+            else
+            {
+                pointCount++;
+            }
+
+            while (slot > 0 && pointScores[slot - 1] > score)
+            {
+                points[slot] = points[slot - 1];
+                pointScores[slot] = pointScores[slot - 1];
+                slot--;
+            }
+
+            points[slot] = light;
+            pointScores[slot] = score;
+        }
+
+        for (int i = 0; i < dirCount; i++)
+        {
+            Light l = directional[i]!;
+            Vector3 d = l.Transform.Forward;
+            Vector3 c = new Vector3(l.Color.R, l.Color.G, l.Color.B) * l.Intensity;
+            Write3(dirDirections, i, d);
+            Write3(dirColors, i, c);
+        }
+
+        for (int i = 0; i < pointCount; i++)
+        {
+            Light l = points[i]!;
+            Write3(pointPositions, i, l.Transform.Position);
+            Write3(pointColors, i, new Vector3(l.Color.R, l.Color.G, l.Color.B) * l.Intensity);
+            pointRanges[i] = MathF.Max(l.Range, 0.0001f);
+        }
+    }
+
+    private void SetSceneUniforms(RenderSettings settings, Vector3 eye)
+    {
+        SetVec3(loc.Ambient, Rgb(settings.AmbientLight));
+        SetVec3(loc.CameraPos, eye);
+        SetInt(loc.DirCount, dirCount);
+        SetInt(loc.PointCount, pointCount);
+        fixed (float* p = dirDirections)
+        {
+            Raylib.SetShaderValueV(shader, loc.DirDirection, p, ShaderUniformDataType.Vec3, directional.Length);
+        }
+
+        fixed (float* p = dirColors)
+        {
+            Raylib.SetShaderValueV(shader, loc.DirColor, p, ShaderUniformDataType.Vec3, directional.Length);
+        }
+
+        fixed (float* p = pointPositions)
+        {
+            Raylib.SetShaderValueV(shader, loc.PointPosition, p, ShaderUniformDataType.Vec3, points.Length);
+        }
+
+        fixed (float* p = pointColors)
+        {
+            Raylib.SetShaderValueV(shader, loc.PointColor, p, ShaderUniformDataType.Vec3, points.Length);
+        }
+
+        fixed (float* p = pointRanges)
+        {
+            Raylib.SetShaderValueV(shader, loc.PointRange, p, ShaderUniformDataType.Float, points.Length);
+        }
+
+        SetInt(loc.FogMode, settings.Fog ? (int)settings.FogMode : 0);
+        SetVec3(loc.FogColor, Rgb(settings.FogColor));
+        SetFloat(loc.FogDensity, settings.FogDensity);
+        SetFloat(loc.FogStart, settings.FogStartDistance);
+        SetFloat(loc.FogEnd, settings.FogEndDistance);
+    }
+
+    private void Collect(RenderSettings settings, Camera camera, Vector3 eye)
+    {
+        List<Renderer> renderers = settings.Renderers;
+        for (int i = 0; i < renderers.Count; i++)
+        {
+            Renderer r = renderers[i];
+            EngineMaterial? m = r.Material;
+            if (r.ForceRenderingOff || m is null || m.IsDestroyed || !camera.Sees(r.SceneObject.Layer))
+            {
+                continue;
+            }
+
+            Bounds bounds = r.Bounds;
+            if (!Camera.Intersects(frustum, bounds))
+            {
+                continue;
+            }
+
+            if (m.IsTransparent)
+            {
+                InsertBackToFront(new DrawItem(r, Vector3.DistanceSquared(bounds.Center, eye)));
+            }
+            else
+            {
+                opaque.Add(new DrawItem(r, 0f));
+            }
+        }
+    }
+
+    /// <summary>Keeps the transparent list sorted far to near; equal distances keep scene order.</summary>
+    private void InsertBackToFront(DrawItem item)
+    {
+        int i = transparent.Count;
+        transparent.Add(item);
+        while (i > 0 && transparent[i - 1].DistanceSquared < item.DistanceSquared)
+        {
+            transparent[i] = transparent[i - 1];
+            i--;
+        }
+
+        transparent[i] = item;
+    }
+
+    private void Draw(Renderer renderer, Vector3 eye, Camera camera, bool opaqueSurface)
+    {
+        EngineMaterial m = renderer.Material!;
+        switch (renderer)
+        {
+            case MeshRenderer meshRenderer:
+                DrawMesh(meshRenderer, m, opaqueSurface);
+                break;
+            case LineRenderer line:
+                DrawLine(line, m, eye, opaqueSurface);
+                break;
+            case ParticleEmitter particles:
+                DrawParticles(particles, m, camera, opaqueSurface);
+                break;
+        }
+    }
+
+    private void DrawMesh(MeshRenderer renderer, EngineMaterial m, bool opaqueSurface)
+    {
+        Engine.Render.Mesh? mesh = renderer.Mesh;
+        if (mesh is null)
+        {
+            return;
+        }
+
+        List<RlMesh>? chunks = meshes.Get(mesh, frame, renderer.Runtime.Log);
+        if (chunks is null)
+        {
+            return;
+        }
+
+        Matrix4x4 world = renderer.Transform.LocalToWorldMatrix;
+        bool mirrored = world.GetDeterminant() < 0f;
+        SetSurface(renderer, m, lit: m.Shader.Lighting == ShaderLighting.Lit, opaqueSurface, Cull(m.Cull, mirrored));
+        Matrix4x4 model = Matrix4x4.Transpose(world);
+        foreach (RlMesh chunk in chunks)
+        {
+            Raylib.DrawMesh(chunk, material, model);
+        }
+    }
+
+    private void DrawLine(LineRenderer line, EngineMaterial m, Vector3 eye, bool opaqueSurface)
+    {
+        int vertices = line.RibbonVertexCount;
+        if (vertices == 0)
+        {
+            return;
+        }
+
+        EnsureScratch(vertices);
+        line.WriteRibbon(eye, scratchPositions, scratchColors, scratchUvs);
+        DynamicMesh gpu = Dynamic(line, vertices, (line.PositionCount - 1) * 6, static (tris, count) => LineRenderer.WriteRibbonTriangles(count / 2, tris));
+        gpu.Update(scratchPositions, scratchColors, scratchUvs, vertices);
+        SetSurface(line, m, lit: false, opaqueSurface, CullMode.Off);
+        gpu.Draw(material, (line.PositionCount - 1) * 2);
+    }
+
+    private void DrawParticles(ParticleEmitter particles, EngineMaterial m, Camera camera, bool opaqueSurface)
+    {
+        if (particles.ParticleCount == 0)
+        {
+            return;
+        }
+
+        int capacity = particles.MaxVertexCount;
+        EnsureScratch(capacity);
+        Engine.Scene.Transform t = camera.Transform;
+        int quads = particles.WriteBillboards(t.Position, t.Right, t.Up, scratchPositions, scratchColors, scratchUvs);
+        DynamicMesh gpu = Dynamic(particles, capacity, capacity / 4 * 6, static (tris, count) =>
+        {
+            for (int q = 0; q < count / 4; q++)
+            {
+                int v = q * 4;
+                int k = q * 6;
+                tris[k] = v;
+                tris[k + 1] = v + 2;
+                tris[k + 2] = v + 1;
+                tris[k + 3] = v;
+                tris[k + 4] = v + 3;
+                tris[k + 5] = v + 2;
+            }
+        });
+        gpu.Update(scratchPositions, scratchColors, scratchUvs, quads * 4);
+        SetSurface(particles, m, lit: false, opaqueSurface, CullMode.Off);
+        gpu.Draw(material, quads * 2);
+    }
+
+    private DynamicMesh Dynamic(Renderer owner, int vertices, int indices, Action<int[], int> writeIndices)
+    {
+        if (dynamicMeshes.TryGetValue(owner, out DynamicMesh? gpu) && gpu.VertexCapacity >= vertices && gpu.IndexCapacity >= indices)
+        {
+            return gpu;
+        }
+
+        gpu?.Dispose();
+        gpu = new DynamicMesh(vertices, indices, writeIndices);
+        dynamicMeshes[owner] = gpu;
+        return gpu;
+    }
+
+    private void EnsureScratch(int vertices)
+    {
+        if (scratchPositions.Length < vertices)
+        {
+            scratchPositions = new Vector3[vertices];
+            scratchColors = new EngineColor[vertices];
+            scratchUvs = new Vector2[vertices];
+        }
+    }
+
+    private void SetSurface(Renderer renderer, EngineMaterial m, bool lit, bool opaqueSurface, CullMode deviceCull)
+    {
+        Rlgl.DrawRenderBatchActive();
+        EngineColor color = renderer.EffectiveColor;
+        SetVec4(loc.Color, new Vector4(color.R, color.G, color.B, color.A));
+        Texture? texture = m.MainTexture;
+        bool textured = texture is not null && Textures.TryGet(texture, out Raylib_cs.Texture2D gpu, out bool bottomUp) && Bind(gpu, bottomUp);
+        if (!textured)
+        {
+            material.Maps[(int)MaterialMapIndex.Albedo].Texture = new Raylib_cs.Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+        }
+
+        SetInt(loc.UseTexture, textured ? 1 : 0);
+        SetFloat(loc.TextureGain, m.HasProperty("_TextureGain") ? m.GetFloat("_TextureGain") : 1f);
+        SetInt(loc.Lit, lit ? 1 : 0);
+        SetInt(loc.Opaque, opaqueSurface ? 1 : 0);
+        SetInt(loc.DoubleSided, deviceCull == CullMode.Off ? 1 : 0);
+        SetVec3(loc.Emission, Rgb(m.GetColor("_EmissionColor")));
+        SetFloat(loc.Smoothness, Math.Clamp(m.Smoothness, 0f, 1f));
+        SetFloat(loc.Metallic, Math.Clamp(m.GetFloat("_Metallic"), 0f, 1f));
+        SetInt(loc.LightMask, LightMask(renderer));
+        if (opaqueSurface || m.ZWrite)
+        {
+            Rlgl.EnableDepthMask();
+        }
+        else
+        {
+            Rlgl.DisableDepthMask();
+        }
+
+        switch (deviceCull)
+        {
+            case CullMode.Off:
+                Rlgl.DisableBackfaceCulling();
+                break;
+            case CullMode.Front:
+                Rlgl.EnableBackfaceCulling();
+                Rlgl.SetCullFace(CullFaceFront);
+                break;
+            default:
+                Rlgl.EnableBackfaceCulling();
+                Rlgl.SetCullFace(CullFaceBack);
+                break;
+        }
+    }
+
+    private bool Bind(Raylib_cs.Texture2D gpu, bool bottomUp)
+    {
+        material.Maps[(int)MaterialMapIndex.Albedo].Texture = gpu;
+        SetInt(loc.TextureBottomUp, bottomUp ? 1 : 0);
+        return true;
+    }
+
+    /// <summary>The device face to cull for a world cull mode: the mirror at the camera swaps them, a mirrored model swaps them back.</summary>
+    private static CullMode Cull(CullMode world, bool mirroredModel) => world switch
+    {
+        CullMode.Off => CullMode.Off,
+        CullMode.Back => mirroredModel ? CullMode.Back : CullMode.Front,
+        _ => mirroredModel ? CullMode.Front : CullMode.Back,
+    };
+
+    private int LightMask(Renderer renderer)
+    {
+        int layerBit = 1 << renderer.SceneObject.Layer;
+        int mask = 0;
+        for (int i = 0; i < dirCount; i++)
+        {
+            if ((directional[i]!.CullingMask & layerBit) != 0)
+            {
+                mask |= 1 << i;
+            }
+        }
+
+        for (int i = 0; i < pointCount; i++)
+        {
+            if ((points[i]!.CullingMask & layerBit) != 0)
+            {
+                mask |= 1 << (SceneShaderSource.MaxDirectionalLights + i);
+            }
+        }
+
+        return mask;
+    }
+
+    private static Vector3 Rgb(EngineColor c) => new(c.R, c.G, c.B);
+
+    private static void Write3(float[] target, int index, Vector3 v)
+    {
+        target[index * 3] = v.X;
+        target[(index * 3) + 1] = v.Y;
+        target[(index * 3) + 2] = v.Z;
+    }
+
+    private void SetInt(int location, int value) => Raylib.SetShaderValue(shader, location, &value, ShaderUniformDataType.Int);
+
+    private void SetFloat(int location, float value) => Raylib.SetShaderValue(shader, location, &value, ShaderUniformDataType.Float);
+
+    private void SetVec3(int location, Vector3 value) => Raylib.SetShaderValue(shader, location, &value, ShaderUniformDataType.Vec3);
+
+    private void SetVec4(int location, Vector4 value) => Raylib.SetShaderValue(shader, location, &value, ShaderUniformDataType.Vec4);
+
+    private readonly record struct DrawItem(Renderer Renderer, float DistanceSquared);
+
+    private readonly struct Locations
+    {
+        public Locations(RlShader s)
+        {
+            Color = Raylib.GetShaderLocation(s, "uColor");
+            UseTexture = Raylib.GetShaderLocation(s, "uUseTexture");
+            TextureBottomUp = Raylib.GetShaderLocation(s, "uTextureBottomUp");
+            TextureGain = Raylib.GetShaderLocation(s, "uTextureGain");
+            Lit = Raylib.GetShaderLocation(s, "uLit");
+            Opaque = Raylib.GetShaderLocation(s, "uOpaque");
+            DoubleSided = Raylib.GetShaderLocation(s, "uDoubleSided");
+            Emission = Raylib.GetShaderLocation(s, "uEmission");
+            Smoothness = Raylib.GetShaderLocation(s, "uSmoothness");
+            Metallic = Raylib.GetShaderLocation(s, "uMetallic");
+            Ambient = Raylib.GetShaderLocation(s, "uAmbient");
+            CameraPos = Raylib.GetShaderLocation(s, "uCameraPos");
+            LightMask = Raylib.GetShaderLocation(s, "uLightMask");
+            DirCount = Raylib.GetShaderLocation(s, "uDirCount");
+            DirDirection = Raylib.GetShaderLocation(s, "uDirDirection");
+            DirColor = Raylib.GetShaderLocation(s, "uDirColor");
+            PointCount = Raylib.GetShaderLocation(s, "uPointCount");
+            PointPosition = Raylib.GetShaderLocation(s, "uPointPosition");
+            PointColor = Raylib.GetShaderLocation(s, "uPointColor");
+            PointRange = Raylib.GetShaderLocation(s, "uPointRange");
+            FogMode = Raylib.GetShaderLocation(s, "uFogMode");
+            FogColor = Raylib.GetShaderLocation(s, "uFogColor");
+            FogDensity = Raylib.GetShaderLocation(s, "uFogDensity");
+            FogStart = Raylib.GetShaderLocation(s, "uFogStart");
+            FogEnd = Raylib.GetShaderLocation(s, "uFogEnd");
+        }
+
+        public int Color { get; }
+
+        public int UseTexture { get; }
+
+        public int TextureBottomUp { get; }
+
+        public int TextureGain { get; }
+
+        public int Lit { get; }
+
+        public int Opaque { get; }
+
+        public int DoubleSided { get; }
+
+        public int Emission { get; }
+
+        public int Smoothness { get; }
+
+        public int Metallic { get; }
+
+        public int Ambient { get; }
+
+        public int CameraPos { get; }
+
+        public int LightMask { get; }
+
+        public int DirCount { get; }
+
+        public int DirDirection { get; }
+
+        public int DirColor { get; }
+
+        public int PointCount { get; }
+
+        public int PointPosition { get; }
+
+        public int PointColor { get; }
+
+        public int PointRange { get; }
+
+        public int FogMode { get; }
+
+        public int FogColor { get; }
+
+        public int FogDensity { get; }
+
+        public int FogStart { get; }
+
+        public int FogEnd { get; }
+    }
+}

@@ -1,0 +1,7 @@
+namespace DidovavoZE.Engine.Ui;
+
+/// <summary>Receives a pointer event: A press and release on this object without a drag in between.</summary>
+public interface IPointerClickHandler
+{
+    void OnPointerClick(PointerEventData eventData);
+}

@@ -1,0 +1,386 @@
+using System.Drawing;
+
+namespace DidovavoZE.Engine.Ui;
+
+/// <summary>
+/// A plain text label: one font and style, an integer size in canvas units, one of nine
+/// alignments, word wrap or horizontal overflow, vertical truncation or overflow, optional best fit
+/// between a minimum and a maximum size, and a colour. Nothing in the text is interpreted: markup
+/// characters draw as themselves. A codepoint the font lacks draws as a box.
+/// </summary>
+public sealed class Text : Graphic
+{
+    private readonly TextLayout layout = new();
+    private readonly List<PositionedGlyph> glyphs = [];
+    private GlyphEntry[] entries = new GlyphEntry[16];
+    private string value = string.Empty;
+    private Font? font;
+    private int fontSize = 14;
+    private FontStyle fontStyle;
+    private TextAnchor alignment;
+    private HorizontalWrapMode horizontalOverflow;
+    private VerticalWrapMode verticalOverflow;
+    private float lineSpacing = 1f;
+    private bool bestFit;
+    private int bestFitMinSize = 10;
+    private int bestFitMaxSize = 40;
+    private bool dirty = true;
+    private RectangleF laidOutRect = new(float.NaN, float.NaN, float.NaN, float.NaN);
+    private int renderedFontSize;
+    private int visibleLines;
+    private int entriesPixelSize = -1;
+    private int entriesAtlasSize = 1;
+    private bool entriesValid;
+
+    /// <summary>The text shown, always plain.</summary>
+    public string Value
+    {
+        get => value;
+        set => Set(ref this.value, value ?? string.Empty);
+    }
+
+    /// <summary>The font; without one nothing is drawn and every measure is 0.</summary>
+    public Font? Font
+    {
+        get => font;
+        set
+        {
+            if (font != value)
+            {
+                font = value;
+                dirty = true;
+            }
+        }
+    }
+
+    public int FontSize
+    {
+        get => fontSize;
+        set => SetInt(ref fontSize, Math.Clamp(value, 1, 1000));
+    }
+
+    public FontStyle FontStyle
+    {
+        get => fontStyle;
+        set
+        {
+            if (fontStyle != value)
+            {
+                fontStyle = value;
+                dirty = true;
+            }
+        }
+    }
+
+    public TextAnchor Alignment
+    {
+        get => alignment;
+        set
+        {
+            if (alignment != value)
+            {
+                alignment = value;
+                dirty = true;
+            }
+        }
+    }
+
+    public HorizontalWrapMode HorizontalOverflow
+    {
+        get => horizontalOverflow;
+        set
+        {
+            if (horizontalOverflow != value)
+            {
+                horizontalOverflow = value;
+                dirty = true;
+            }
+        }
+    }
+
+    public VerticalWrapMode VerticalOverflow
+    {
+        get => verticalOverflow;
+        set
+        {
+            if (verticalOverflow != value)
+            {
+                verticalOverflow = value;
+                dirty = true;
+            }
+        }
+    }
+
+    /// <summary>Multiplier of the font's distance between baselines.</summary>
+    public float LineSpacing
+    {
+        get => lineSpacing;
+        set
+        {
+            float v = float.IsFinite(value) ? value : 1f;
+            if (!lineSpacing.Equals(v))
+            {
+                lineSpacing = v;
+                dirty = true;
+            }
+        }
+    }
+
+    /// <summary>When on, the largest size between the minimum and maximum at which the text fits its rectangle is used.</summary>
+    public bool ResizeTextForBestFit
+    {
+        get => bestFit;
+        set
+        {
+            if (bestFit != value)
+            {
+                bestFit = value;
+                dirty = true;
+            }
+        }
+    }
+
+    public int ResizeTextMinSize
+    {
+        get => bestFitMinSize;
+        set => SetInt(ref bestFitMinSize, Math.Clamp(value, 1, 1000));
+    }
+
+    public int ResizeTextMaxSize
+    {
+        get => bestFitMaxSize;
+        set => SetInt(ref bestFitMaxSize, Math.Clamp(value, 1, 1000));
+    }
+
+    /// <summary>The size the text is drawn at: <see cref="FontSize"/>, or the best fit's choice.</summary>
+    public int RenderedFontSize
+    {
+        get
+        {
+            RefreshForRect();
+            return renderedFontSize;
+        }
+    }
+
+    /// <summary>Lines drawn after wrapping and truncation.</summary>
+    public int LineCount
+    {
+        get
+        {
+            RefreshForRect();
+            return visibleLines;
+        }
+    }
+
+    /// <summary>Height the whole text needs at <see cref="FontSize"/> when wrapped to the rectangle's width (0 when empty).</summary>
+    public float PreferredHeight
+    {
+        get
+        {
+            FontFace? face = Face;
+            if (face is null || value.Length == 0)
+            {
+                return 0f;
+            }
+
+            RectangleF r = RectTransform.Rect;
+            layout.Decode(value, face);
+            int n = layout.BreakLines(fontSize, horizontalOverflow == HorizontalWrapMode.Wrap, r.Width);
+            dirty = true;
+            return BlockHeight(face, fontSize, n);
+        }
+    }
+
+    /// <summary>Width of the longest line at <see cref="FontSize"/> without wrapping.</summary>
+    public float PreferredWidth
+    {
+        get
+        {
+            FontFace? face = Face;
+            if (face is null || value.Length == 0)
+            {
+                return 0f;
+            }
+
+            layout.Decode(value, face);
+            layout.BreakLines(fontSize, false, float.PositiveInfinity);
+            dirty = true;
+            return layout.MaxLineWidth;
+        }
+    }
+
+    private FontFace? Face => font?.FaceFor(fontStyle);
+
+    /// <summary>A drawn line (after wrapping and truncation) as a range of <see cref="Value"/>.</summary>
+    public TextLine GetLine(int index)
+    {
+        RefreshForRect();
+        if ((uint)index >= (uint)visibleLines)
+        {
+            throw new ArgumentOutOfRangeException(nameof(index), "No such line.");
+        }
+
+        return layout.GetLine(index);
+    }
+
+    /// <summary>The characters of a drawn line.</summary>
+    public string GetLineText(int index)
+    {
+        TextLine line = GetLine(index);
+        return value.Substring(line.Start, line.Length);
+    }
+
+    protected internal override void Populate(UiDrawList list, in UiDrawContext context)
+    {
+        FontFace? face = Face;
+        if (face is null || value.Length == 0)
+        {
+            return;
+        }
+
+        Refresh(context.Rect);
+        int pixelSize = Math.Max(1, (int)MathF.Round(renderedFontSize * context.PixelsPerUnit));
+        if (!entriesValid || pixelSize != entriesPixelSize)
+        {
+            CacheEntries(face, pixelSize);
+        }
+
+        for (int i = 0; i < glyphs.Count; i++)
+        {
+            GlyphEntry e = entries[i];
+            if (e.Texture is null)
+            {
+                continue;
+            }
+
+            PositionedGlyph g = glyphs[i];
+            float unitsPerPixel = renderedFontSize / (float)entriesAtlasSize;
+            float left = g.X + (e.OffsetX * unitsPerPixel);
+            float top = g.Baseline + (e.OffsetTop * unitsPerPixel);
+            float size = e.Texture.Width;
+            list.AddSnappedQuad(
+                context,
+                left,
+                top - (e.Height * unitsPerPixel),
+                left + (e.Width * unitsPerPixel),
+                top,
+                e.X / size,
+                e.Y / size,
+                (e.X + e.Width) / size,
+                (e.Y + e.Height) / size,
+                e.Texture);
+        }
+    }
+
+    private float BlockHeight(FontFace face, float size, int lines) =>
+        lines <= 0 ? 0f : ((lines - 1) * face.LineHeight * size * lineSpacing) + ((face.Ascent - face.Descent) * size);
+
+    private void CacheEntries(FontFace face, int pixelSize)
+    {
+        if (entries.Length < glyphs.Count)
+        {
+            entries = new GlyphEntry[Math.Max(glyphs.Count, entries.Length * 2)];
+        }
+
+        int atlasSize = pixelSize;
+        for (int i = 0; i < glyphs.Count; i++)
+        {
+            entries[i] = face.GetGlyph(glyphs[i].Glyph, pixelSize, out atlasSize);
+        }
+
+        entriesAtlasSize = atlasSize;
+        entriesPixelSize = pixelSize;
+        entriesValid = true;
+    }
+
+    private void RefreshForRect() => Refresh(RectTransform.Rect);
+
+    private void Refresh(RectangleF rect)
+    {
+        FontFace? face = Face;
+        if (face is null)
+        {
+            renderedFontSize = fontSize;
+            visibleLines = 0;
+            glyphs.Clear();
+            return;
+        }
+
+        if (!dirty && rect == laidOutRect)
+        {
+            return;
+        }
+
+        dirty = false;
+        entriesValid = false;
+        laidOutRect = rect;
+        layout.Decode(value, face);
+        bool wrap = horizontalOverflow == HorizontalWrapMode.Wrap;
+        int size = bestFit ? BestFitSize(face, rect, wrap) : fontSize;
+        int lines = layout.BreakLines(size, wrap, rect.Width);
+        float lineHeight = face.LineHeight * size * lineSpacing;
+        int shown = lines;
+        if (verticalOverflow == VerticalWrapMode.Truncate)
+        {
+            float glyphHeight = (face.Ascent - face.Descent) * size;
+            int fit = lineHeight > 0f ? (int)MathF.Floor(((rect.Height - glyphHeight) / lineHeight) + 1.001f) : lines;
+
+            // The first line always shows, so a label a little shorter than its font still reads.
+            shown = Math.Clamp(fit, 1, lines);
+        }
+
+        renderedFontSize = size;
+        visibleLines = value.Length == 0 ? 0 : shown;
+        float blockHeight = BlockHeight(face, size, shown);
+        int row = (int)alignment / 3;
+        float top = row switch
+        {
+            0 => rect.Bottom,
+            1 => rect.Bottom - ((rect.Height - blockHeight) * 0.5f),
+            _ => rect.Top + blockHeight,
+        };
+        layout.Arrange(glyphs, visibleLines, size, lineHeight, top - (face.Ascent * size), rect.Left, rect.Width, (int)alignment % 3);
+    }
+
+    private int BestFitSize(FontFace face, RectangleF rect, bool wrap)
+    {
+        int low = Math.Min(bestFitMinSize, bestFitMaxSize);
+        int high = Math.Max(bestFitMinSize, bestFitMaxSize);
+        int best = low;
+        while (low <= high)
+        {
+            int mid = (low + high) / 2;
+            int lines = layout.BreakLines(mid, wrap, rect.Width);
+            bool fits = BlockHeight(face, mid, lines) <= rect.Height + 0.001f && layout.MaxLineWidth <= rect.Width + 0.001f;
+            if (fits)
+            {
+                best = mid;
+                low = mid + 1;
+            }
+            else
+            {
+                high = mid - 1;
+            }
+        }
+
+        return best;
+    }
+
+    private void Set(ref string field, string v)
+    {
+        if (!string.Equals(field, v, StringComparison.Ordinal))
+        {
+            field = v;
+            dirty = true;
+        }
+    }
+
+    private void SetInt(ref int field, int v)
+    {
+        if (field != v)
+        {
+            field = v;
+            dirty = true;
+        }
+    }
+}

@@ -1,0 +1,15 @@
+namespace DidovavoZE.Engine.Ui;
+
+/// <summary>The pointer events an <see cref="EventTrigger"/> entry can listen to.</summary>
+public enum UiEventType
+{
+    PointerEnter = 0,
+    PointerExit = 1,
+    PointerDown = 2,
+    PointerUp = 3,
+    PointerClick = 4,
+    BeginDrag = 5,
+    Drag = 6,
+    EndDrag = 7,
+    Scroll = 8,
+}

@@ -1,0 +1,65 @@
+using DidovavoZE.App;
+using DidovavoZE.Desktop;
+
+namespace DidovavoZE.Tests.Startup;
+
+public sealed class DesktopStartOptionsTests
+{
+    [Fact]
+    public void The_game_scene_is_the_default_and_the_new_options_are_read()
+    {
+        DesktopOptions? plain = DesktopOptions.Parse([], out _);
+        Assert.NotNull(plain);
+        Assert.Equal(GameSceneKind.Game, plain.Scene);
+        Assert.Null(plain.DeviceEmulationTrack);
+        Assert.Null(plain.OverpassEndpoint);
+
+        DesktopOptions? o = DesktopOptions.Parse(
+            ["--scene", "prototype", "--device-emulation", "walk.gpx", "--overpass", "https://overpass.example.org/api/interpreter"], out string? error);
+
+        Assert.True(o is not null, error);
+        Assert.Equal(GameSceneKind.Prototype, o.Scene);
+        Assert.Equal(Path.GetFullPath("walk.gpx"), o.DeviceEmulationTrack);
+        Assert.Equal("https://overpass.example.org/api/interpreter", o.OverpassEndpoint);
+        Assert.Equal(GameSceneKind.Game, DesktopOptions.Parse(["--scene", "game"], out _)?.Scene);
+    }
+
+    [Theory]
+    [InlineData("--scene", "menu", "--scene needs a scene name: game or prototype.")]
+    [InlineData("--scene", "", "--scene needs a scene name: game or prototype.")]
+    [InlineData("--device-emulation", "", "--device-emulation needs a GPX track file.")]
+    [InlineData("--overpass", "http://overpass.example.org/api/interpreter", OverpassRefusal)]
+    [InlineData("--overpass", "/api/interpreter", OverpassRefusal)]
+    [InlineData("--overpass", "overpass.example.org/api/interpreter", OverpassRefusal)]
+    [InlineData("--overpass", "ftp://overpass.example.org/", OverpassRefusal)]
+    [InlineData("--overpass", "file:///etc/passwd", OverpassRefusal)]
+    [InlineData("--overpass", "", OverpassRefusal)]
+    public void Bad_start_options_are_refused_with_a_sentence(string flag, string value, string sentence)
+    {
+        string[] args = value.Length == 0 ? [flag] : [flag, value];
+
+        Assert.Null(DesktopOptions.Parse(args, out string? error));
+        Assert.Equal(sentence, error);
+    }
+
+    [Fact]
+    public void The_program_refuses_a_plain_http_endpoint_with_exit_code_2()
+    {
+        var errors = new StringWriter();
+        TextWriter original = Console.Error;
+        Console.SetError(errors);
+        try
+        {
+            Assert.Equal(2, Program.Main(["--overpass", "http://overpass.example.org/api/interpreter"]));
+        }
+        finally
+        {
+            Console.SetError(original);
+        }
+
+        Assert.StartsWith(OverpassRefusal, errors.ToString(), StringComparison.Ordinal);
+    }
+
+    private const string OverpassRefusal =
+        "--overpass needs an absolute https address, such as https://overpass.example.org/api/interpreter.";
+}
