@@ -274,7 +274,15 @@ public static partial class LocalSaveStore
             preferences.DeleteKey(BackupSaveKey);
             preferences.DeleteKey(LegacySaveKey);
             DeleteQuarantine(preferences);
-            preferences.Flush();
+            try
+            {
+                preferences.Flush();
+            }
+            catch (Exception exception)
+            {
+                // The deletes stay pending and go with the next flush; a reset must not crash the start-up.
+                Warn("Unable to clear DidovavoZE local save: " + exception.Message);
+            }
         }
 
         ResetLoadObservability();

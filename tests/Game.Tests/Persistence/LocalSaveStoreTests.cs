@@ -67,6 +67,44 @@ public sealed class LocalSaveStoreTests : IDisposable
         Assert.Equal(0.1 + 0.2, loaded.WorldTimeSeconds);
     }
 
+    [Theory]
+    [InlineData("unknown keys", "")]
+    [InlineData("absent lists and records", "")]
+    [InlineData("named non-finite time", "Primary: world time or atmosphere state is invalid.")]
+    [InlineData("text for a number", "Primary: The JSON value could not be converted to System.Int32. Path: $.payload.health | LineNumber: 0 | BytePositionInLine: ")]
+    public void The_reader_skips_unknown_keys_and_hands_odd_values_to_the_validators(string edit, string failure)
+    {
+        Assert.True(LocalSaveStore.TrySave(SaveStoreRig.RichState(), SaveStoreRig.Now));
+        var envelope = JsonNode.Parse(rig.Durable(LocalSaveStore.PrimarySaveKey))!.AsObject();
+        var payload = envelope["payload"]!.AsObject();
+        switch (edit)
+        {
+            case "unknown keys":
+                envelope["writtenBy"] = "a later build";
+                payload["futureField"] = new JsonObject { ["nested"] = new JsonArray(1, 2) };
+                break;
+            case "absent lists and records":
+                payload["travel"] = null;
+                payload["resources"] = null;
+                payload["worldCells"] = null;
+                payload.Remove("lootSearches");
+                break;
+            case "named non-finite time":
+                payload["worldTimeSeconds"] = "NaN";
+                break;
+            default:
+                payload["health"] = "full";
+                break;
+        }
+
+        rig.Store.DeleteKey(LocalSaveStore.BackupSaveKey);
+        rig.Store.SetString(LocalSaveStore.PrimarySaveKey, envelope.ToJsonString());
+        rig.Store.Flush();
+        var loaded = LocalSaveStore.TryLoad(SaveStoreRig.NewState(), SaveStoreRig.Now, null);
+        Assert.Equal(failure.Length == 0, loaded);
+        Assert.StartsWith(failure, LocalSaveStore.LastLoadFailure);
+    }
+
     [Fact]
     public void A_primary_with_a_wrong_marker_gives_way_to_the_backup_and_is_kept_aside()
     {
@@ -140,6 +178,14 @@ public sealed class LocalSaveStoreTests : IDisposable
         Assert.True(LocalSaveStore.TrySave(state, SaveStoreRig.Now.AddSeconds(4)));
         Assert.Equal(primary, rig.Durable(LocalSaveStore.BackupSaveKey));
         Assert.Equal("", LocalSaveStore.LastSaveFailure);
+
+        rig.Store.FailFlushes = true;
+        LocalSaveStore.Clear();
+        Assert.Contains("Unable to clear DidovavoZE local save: The preference store refused the write.", rig.Warnings);
+        Assert.False(LocalSaveStore.HasBackup);
+        rig.Store.FailFlushes = false;
+        rig.Store.Flush();
+        Assert.Empty(rig.Store.Durable);
     }
 
     [Fact]
