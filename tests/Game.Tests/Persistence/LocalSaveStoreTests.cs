@@ -267,7 +267,9 @@ public sealed class LocalSaveStoreTests : IDisposable
         rig.Store.Flush();
 
         var state = SaveStoreRig.NewState();
+        var flushes = rig.Store.FlushCount;
         Assert.True(LocalSaveStore.TryLoad(state, SaveStoreRig.Now, null), LocalSaveStore.LastLoadFailure);
+        Assert.Equal(flushes + 1, rig.Store.FlushCount);
         Assert.Equal(LocalSaveLoadSource.Legacy, LocalSaveStore.LastLoadSource);
         Assert.Equal(1, LocalSaveStore.LastLoadedSaveVersion);
         Assert.Equal(0, LocalSaveStore.LastResumeElapsedSeconds);
@@ -307,6 +309,25 @@ public sealed class LocalSaveStoreTests : IDisposable
         Assert.Equal(4, LocalSaveStore.LastLoadedSaveVersion);
         Assert.Equal(v4, rig.Durable(LocalSaveStore.BackupSaveKey));
         Assert.Contains("\"schemaVersion\":7", rig.Durable(LocalSaveStore.PrimarySaveKey));
+    }
+
+    [Fact]
+    public void A_current_primary_with_an_expired_area_search_is_pruned_and_saved_once()
+    {
+        var state = SaveStoreRig.RichState();
+        state.RestoreWorldTime(2000);
+        var payload = LocalSaveStore.CapturePayload(state);
+        var expired = GeographicSearchIdentity.Create(payload.GeographicSearchSalt, "geo1:r4:c4", physical: true);
+        payload.LootSearches!.Add(Pending(expired, 100));
+        rig.Store.SetString(LocalSaveStore.PrimarySaveKey, SaveStoreRig.Envelope(payload));
+        rig.Store.Flush();
+        var flushes = rig.Store.FlushCount;
+
+        var loaded = SaveStoreRig.NewState();
+        Assert.True(LocalSaveStore.TryLoad(loaded, SaveStoreRig.Now, null), LocalSaveStore.LastLoadFailure);
+        Assert.False(loaded.World.LootLedger.TryGetStatus(expired, out _));
+        Assert.Equal(flushes + 1, rig.Store.FlushCount);
+        Assert.DoesNotContain(expired, rig.Durable(LocalSaveStore.PrimarySaveKey), StringComparison.Ordinal);
     }
 
     [Fact]
