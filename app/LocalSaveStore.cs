@@ -312,7 +312,7 @@ public static partial class LocalSaveStore
 
     /// <summary>Removes expired area searches from the payload's ledger, never <paramref name="protectedKey"/>;
     /// returns how many went.</summary>
-    public static int PruneGeographicPayload(SavePayload payload, string worldId, double time, string? protectedKey)
+    internal static int PruneGeographicPayload(SavePayload payload, string worldId, double time, string? protectedKey)
     {
         ArgumentNullException.ThrowIfNull(payload);
         if (payload.LootSearches?.Any(record => GeographicSearchIdentity.IsValidKey(record?.SearchId)) != true)
@@ -338,7 +338,7 @@ public static partial class LocalSaveStore
 
     /// <summary>A current-version envelope with expired area searches pruned at <paramref name="worldTimeSeconds"/>;
     /// any other text unchanged.</summary>
-    public static string SanitizeCurrentBackup(string serialized, AppState state, double worldTimeSeconds)
+    internal static string SanitizeCurrentBackup(string serialized, AppState state, double worldTimeSeconds)
     {
         return TryDeserializeEnvelope(serialized, state, out var candidate, out _)
             ? SanitizeCurrentBackup(serialized, candidate!, state.World.WorldId, worldTimeSeconds)
@@ -362,7 +362,7 @@ public static partial class LocalSaveStore
         });
     }
 
-    public static bool TryReadEnvelopeCandidate(
+    internal static bool TryReadEnvelopeCandidate(
         string key, LocalSaveLoadSource source, AppState state, out SaveCandidate? candidate, out string error)
     {
         candidate = null;
@@ -381,7 +381,7 @@ public static partial class LocalSaveStore
         return true;
     }
 
-    public static bool TryReadLegacyCandidate(AppState state, out SaveCandidate? candidate, out string error)
+    internal static bool TryReadLegacyCandidate(AppState state, out SaveCandidate? candidate, out string error)
     {
         candidate = null;
         error = "";
@@ -424,7 +424,7 @@ public static partial class LocalSaveStore
     }
 
     /// <summary>Reads, checks, migrates and validates one envelope; the caller sets the candidate's source.</summary>
-    public static bool TryDeserializeEnvelope(string? json, AppState state, out SaveCandidate? candidate, out string error)
+    internal static bool TryDeserializeEnvelope(string? json, AppState state, out SaveCandidate? candidate, out string error)
     {
         candidate = null;
         if (string.IsNullOrWhiteSpace(json))
@@ -481,7 +481,7 @@ public static partial class LocalSaveStore
     }
 
     /// <summary>The world time to credit for the real time since the save.</summary>
-    public static bool TryResolveResumeElapsedSeconds(
+    internal static bool TryResolveResumeElapsedSeconds(
         SaveCandidate candidate, DateTime utcNow, ResumeElapsedTimePolicy? elapsedTimePolicy, out double elapsedSeconds, out string error)
     {
         ArgumentNullException.ThrowIfNull(candidate);
@@ -520,7 +520,7 @@ public static partial class LocalSaveStore
     }
 
     /// <summary>The schema version of an envelope with the right format marker; false for anything else.</summary>
-    public static bool TryPeekEnvelopeVersion(string? json, out int version)
+    internal static bool TryPeekEnvelopeVersion(string? json, out int version)
     {
         version = 0;
         if (string.IsNullOrWhiteSpace(json))
@@ -547,7 +547,7 @@ public static partial class LocalSaveStore
         return true;
     }
 
-    public static void AddCandidateError(List<string> errors, string label, string? error)
+    internal static void AddCandidateError(List<string> errors, string label, string? error)
     {
         ArgumentNullException.ThrowIfNull(errors);
         if (!string.IsNullOrWhiteSpace(error))
@@ -557,7 +557,7 @@ public static partial class LocalSaveStore
     }
 
     /// <summary>A UTC time stays, a local time is converted, a time of unspecified kind is taken as UTC.</summary>
-    public static DateTime NormalizeUtc(DateTime value) => value.Kind switch
+    internal static DateTime NormalizeUtc(DateTime value) => value.Kind switch
     {
         DateTimeKind.Utc => value,
         DateTimeKind.Local => value.ToUniversalTime(),
