@@ -60,7 +60,7 @@ public sealed class DesktopApp
 
             try
             {
-                return RunWindow(log, preferences, settings);
+                return RunWindow(log, preferences, settings, dataFolder);
             }
             finally
             {
@@ -69,7 +69,7 @@ public sealed class DesktopApp
         }
     }
 
-    private int RunWindow(EngineLog log, SqlitePreferenceStore preferences, GameStartSettings settings)
+    private int RunWindow(EngineLog log, SqlitePreferenceStore preferences, GameStartSettings settings, string dataFolder)
     {
         Raylib.SetExitKey(KeyboardKey.Null);
         var stopwatch = Stopwatch.StartNew();
@@ -82,6 +82,7 @@ public sealed class DesktopApp
             ScreenWidth = Raylib.GetScreenWidth(),
             ScreenHeight = Raylib.GetScreenHeight(),
             Preferences = preferences,
+            DataFolder = dataFolder,
             Renderer = renderer,
             Arguments = options.Arguments,
         });

@@ -28,6 +28,7 @@ public sealed class EngineRuntime
         Gui = new ImmediateGui(Input);
         Renderer = options.Renderer;
         Arguments = options.Arguments ?? [];
+        DataFolder = options.DataFolder ?? Services.DataFolder.Resolve(null);
     }
 
     public EngineLog Log { get; }
@@ -53,6 +54,9 @@ public sealed class EngineRuntime
 
     /// <summary>Draws the frame; null when headless.</summary>
     public IFrameRenderer? Renderer { get; set; }
+
+    /// <summary>The app's persistent data folder (created by whoever writes there first).</summary>
+    public string DataFolder { get; }
 
     /// <summary>Command-line arguments the host was started with, for components that read settings.</summary>
     public IReadOnlyList<string> Arguments { get; }

@@ -20,5 +20,8 @@ public sealed class EngineRuntimeOptions
 
     public IFrameRenderer? Renderer { get; init; }
 
+    /// <summary>The app's persistent data folder; null means the user's data folder.</summary>
+    public string? DataFolder { get; init; }
+
     public IReadOnlyList<string>? Arguments { get; init; }
 }

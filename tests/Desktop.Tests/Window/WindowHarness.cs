@@ -40,6 +40,7 @@ public static class WindowHarness
                     ScreenWidth = Raylib.GetScreenWidth(),
                     ScreenHeight = Raylib.GetScreenHeight(),
                     Renderer = renderer,
+                    DataFolder = Directory.CreateTempSubdirectory("dz-window").FullName,
                 });
                 build(runtime);
                 FrameCapture? capture = null;
