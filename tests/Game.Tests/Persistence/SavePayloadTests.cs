@@ -1,4 +1,5 @@
 using DidovavoZE.App;
+using DidovavoZE.Places;
 using DidovavoZE.Player;
 using DidovavoZE.Templates;
 using DidovavoZE.World;
@@ -122,7 +123,7 @@ public sealed class SavePayloadTests : IDisposable
     }
 
     [Fact]
-    public void An_apply_asks_for_the_doorway_again_and_takes_the_saved_shelter()
+    public void An_apply_asks_for_the_doorway_again_drops_a_pending_place_request_and_takes_the_saved_shelter()
     {
         var source = SaveStoreRig.RichState();
         source.RestoreShelterState(true);
@@ -130,8 +131,11 @@ public sealed class SavePayloadTests : IDisposable
         var payload = LocalSaveStore.CapturePayload(source);
         Assert.True(payload.IsSheltered && payload.HasShelterAnchor);
 
-        var state = SaveStoreRig.NewState();
+        var state = SaveStoreRig.RichState();
+        Assert.True(state.RequestPlaceAlignment(PlaceState.MainSiteId, out var reason), reason);
+        Assert.NotNull(state.PendingPlaceRequest);
         Assert.True(LocalSaveStore.TryApplyPayload(state, payload, payload.WorldTimeSeconds, out var error), error);
+        Assert.Null(state.PendingPlaceRequest);
         Assert.Equal("Align the doorway after returning to this place.", state.PlaceFrame.InvalidationReason);
         Assert.True(state.HasTemporaryShelter);
         Assert.Equal(source.ShelterAnchor, state.ShelterAnchor);
