@@ -6,6 +6,7 @@ using DidovavoZE.Player;
 using DidovavoZE.Swarms;
 using DidovavoZE.World;
 using DidovavoZE.Tests.App;
+using DidovavoZE.Tests.App.Search;
 
 namespace DidovavoZE.Tests.Persistence;
 
@@ -346,6 +347,23 @@ public sealed class LocalSaveStoreTests : IDisposable
         payload.LootSearches = [Pending(kept, 0), Pending("not a search id", 0)];
         var error = Assert.Throws<InvalidOperationException>(() => LocalSaveStore.PruneGeographicPayload(payload, state.World.WorldId, 1, null));
         Assert.Equal("Cannot prune an invalid search snapshot: " + LootSearchLedger.InvalidSavedMessage, error.Message);
+    }
+
+    [Fact]
+    public void The_running_area_search_survives_the_save_even_when_expired_and_goes_once_the_search_ends()
+    {
+        var area = new AreaSearchRig();
+        var key = area.Confirm().Node.Id;
+        Assert.True(area.State.TryStartResourceCollection(key), area.State.LastResourceMessage);
+        area.State.RestoreWorldTime(area.State.WorldTimeSeconds + 3600);
+
+        Assert.True(LocalSaveStore.TrySave(area.State, SaveStoreRig.Now), LocalSaveStore.LastSaveFailure);
+        Assert.Contains(key, rig.Durable(LocalSaveStore.PrimarySaveKey), StringComparison.Ordinal);
+
+        area.State.CancelResourceCollection();
+        Assert.True(LocalSaveStore.TrySave(area.State, SaveStoreRig.Now.AddSeconds(1)), LocalSaveStore.LastSaveFailure);
+        Assert.DoesNotContain(key, rig.Durable(LocalSaveStore.PrimarySaveKey), StringComparison.Ordinal);
+        Assert.DoesNotContain(key, rig.Durable(LocalSaveStore.BackupSaveKey), StringComparison.Ordinal);
     }
 
     [Fact]
