@@ -613,7 +613,8 @@ public static partial class LocalSaveStore
             {
                 if (!TryApplyPayload(state, rollback, rollback.WorldTimeSeconds, out var rollbackError))
                 {
-                    failure = label + ": " + error + " Rollback failed: " + rollbackError;
+                    AddCandidateError(errors, label, error + " Rollback failed: " + rollbackError);
+                    failure = string.Join(" ", errors);
                     return false;
                 }
 
