@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Text.Json.Serialization;
 using DidovavoZE.App;
 using DidovavoZE.Engine.Services;
 using DidovavoZE.World;
@@ -59,8 +58,11 @@ public static partial class LocalSaveStore
         get => backingStore;
         set
         {
-            backingStore = value;
-            lastWritten = null;
+            if (!ReferenceEquals(backingStore, value))
+            {
+                backingStore = value;
+                lastWritten = null;
+            }
         }
     }
 
@@ -105,7 +107,19 @@ public static partial class LocalSaveStore
 
         var now = NormalizeUtc(utcNow);
         var errors = new List<string>();
-        var loaded = TryLoadFirstCandidate(preferences, state, now, elapsedTimePolicy, errors, out var refresh, out var failure);
+        bool loaded;
+        bool refresh;
+        string failure;
+        try
+        {
+            loaded = TryLoadFirstCandidate(preferences, state, now, elapsedTimePolicy, errors, out refresh, out failure);
+        }
+        catch (Exception exception)
+        {
+            // Every apply undoes itself, so an unexpected fault can only come before one: the state is untouched.
+            (loaded, refresh, failure) = (false, false, exception.Message);
+        }
+
         if (errors.Count > 0 || !loaded)
         {
             // Whatever failed to load is still the player's progress: keep a copy before any save replaces it.
@@ -215,7 +229,7 @@ public static partial class LocalSaveStore
 
             preferences.SetString(PrimarySaveKey, serialized);
             preferences.Flush();
-            lastWritten = (preferences.GetString(PrimarySaveKey), state.World.WorldId, readBack!);
+            lastWritten = (serialized, state.World.WorldId, readBack!);
             LastSaveSucceeded = true;
             return true;
         }
@@ -260,7 +274,15 @@ public static partial class LocalSaveStore
             preferences.DeleteKey(BackupSaveKey);
             preferences.DeleteKey(LegacySaveKey);
             DeleteQuarantine(preferences);
-            preferences.Flush();
+            try
+            {
+                preferences.Flush();
+            }
+            catch (Exception exception)
+            {
+                // The deletes stay pending and go with the next flush; a reset must not crash the start-up.
+                Warn("Unable to clear DidovavoZE local save: " + exception.Message);
+            }
         }
 
         ResetLoadObservability();
@@ -290,7 +312,7 @@ public static partial class LocalSaveStore
 
     /// <summary>Removes expired area searches from the payload's ledger, never <paramref name="protectedKey"/>;
     /// returns how many went.</summary>
-    public static int PruneGeographicPayload(SavePayload payload, string worldId, double time, string? protectedKey)
+    internal static int PruneGeographicPayload(SavePayload payload, string worldId, double time, string? protectedKey)
     {
         ArgumentNullException.ThrowIfNull(payload);
         if (payload.LootSearches?.Any(record => GeographicSearchIdentity.IsValidKey(record?.SearchId)) != true)
@@ -316,7 +338,7 @@ public static partial class LocalSaveStore
 
     /// <summary>A current-version envelope with expired area searches pruned at <paramref name="worldTimeSeconds"/>;
     /// any other text unchanged.</summary>
-    public static string SanitizeCurrentBackup(string serialized, AppState state, double worldTimeSeconds)
+    internal static string SanitizeCurrentBackup(string serialized, AppState state, double worldTimeSeconds)
     {
         return TryDeserializeEnvelope(serialized, state, out var candidate, out _)
             ? SanitizeCurrentBackup(serialized, candidate!, state.World.WorldId, worldTimeSeconds)
@@ -340,7 +362,7 @@ public static partial class LocalSaveStore
         });
     }
 
-    public static bool TryReadEnvelopeCandidate(
+    internal static bool TryReadEnvelopeCandidate(
         string key, LocalSaveLoadSource source, AppState state, out SaveCandidate? candidate, out string error)
     {
         candidate = null;
@@ -359,7 +381,7 @@ public static partial class LocalSaveStore
         return true;
     }
 
-    public static bool TryReadLegacyCandidate(AppState state, out SaveCandidate? candidate, out string error)
+    internal static bool TryReadLegacyCandidate(AppState state, out SaveCandidate? candidate, out string error)
     {
         candidate = null;
         error = "";
@@ -402,7 +424,7 @@ public static partial class LocalSaveStore
     }
 
     /// <summary>Reads, checks, migrates and validates one envelope; the caller sets the candidate's source.</summary>
-    public static bool TryDeserializeEnvelope(string? json, AppState state, out SaveCandidate? candidate, out string error)
+    internal static bool TryDeserializeEnvelope(string? json, AppState state, out SaveCandidate? candidate, out string error)
     {
         candidate = null;
         if (string.IsNullOrWhiteSpace(json))
@@ -459,7 +481,7 @@ public static partial class LocalSaveStore
     }
 
     /// <summary>The world time to credit for the real time since the save.</summary>
-    public static bool TryResolveResumeElapsedSeconds(
+    internal static bool TryResolveResumeElapsedSeconds(
         SaveCandidate candidate, DateTime utcNow, ResumeElapsedTimePolicy? elapsedTimePolicy, out double elapsedSeconds, out string error)
     {
         ArgumentNullException.ThrowIfNull(candidate);
@@ -498,7 +520,7 @@ public static partial class LocalSaveStore
     }
 
     /// <summary>The schema version of an envelope with the right format marker; false for anything else.</summary>
-    public static bool TryPeekEnvelopeVersion(string? json, out int version)
+    internal static bool TryPeekEnvelopeVersion(string? json, out int version)
     {
         version = 0;
         if (string.IsNullOrWhiteSpace(json))
@@ -525,7 +547,7 @@ public static partial class LocalSaveStore
         return true;
     }
 
-    public static void AddCandidateError(List<string> errors, string label, string? error)
+    internal static void AddCandidateError(List<string> errors, string label, string? error)
     {
         ArgumentNullException.ThrowIfNull(errors);
         if (!string.IsNullOrWhiteSpace(error))
@@ -535,7 +557,7 @@ public static partial class LocalSaveStore
     }
 
     /// <summary>A UTC time stays, a local time is converted, a time of unspecified kind is taken as UTC.</summary>
-    public static DateTime NormalizeUtc(DateTime value) => value.Kind switch
+    internal static DateTime NormalizeUtc(DateTime value) => value.Kind switch
     {
         DateTimeKind.Utc => value,
         DateTimeKind.Local => value.ToUniversalTime(),
@@ -591,7 +613,8 @@ public static partial class LocalSaveStore
             {
                 if (!TryApplyPayload(state, rollback, rollback.WorldTimeSeconds, out var rollbackError))
                 {
-                    failure = label + ": " + error + " Rollback failed: " + rollbackError;
+                    AddCandidateError(errors, label, error + " Rollback failed: " + rollbackError);
+                    failure = string.Join(" ", errors);
                     return false;
                 }
 
@@ -694,13 +717,4 @@ public static partial class LocalSaveStore
 
     private static void WriteWarningToStandardError(string message) =>
         Console.Error.WriteLine(GameInfo.LogPrefix + message);
-
-    private sealed class EnvelopeHeader
-    {
-        [JsonPropertyName("format")]
-        public string? Format { get; set; }
-
-        [JsonPropertyName("schemaVersion")]
-        public int SchemaVersion { get; set; }
-    }
 }

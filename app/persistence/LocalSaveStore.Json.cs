@@ -8,18 +8,15 @@ namespace DidovavoZE.Persistence;
 // with their own messages, and skips keys it does not know.
 public static partial class LocalSaveStore
 {
-    private static readonly JsonSerializerOptions WriterOptions = new()
-    {
-        DefaultIgnoreCondition = JsonIgnoreCondition.Never,
-    };
+    private static readonly SaveJsonContext Writer = SaveJsonContext.Default;
 
-    private static readonly JsonSerializerOptions ReaderOptions = new()
+    private static readonly SaveJsonContext Reader = new(new JsonSerializerOptions
     {
         NumberHandling = JsonNumberHandling.AllowNamedFloatingPointLiterals,
         UnmappedMemberHandling = JsonUnmappedMemberHandling.Skip,
-    };
+    });
 
-    private static string Serialize<T>(T value) => JsonSerializer.Serialize(value, WriterOptions);
+    private static string Serialize<T>(T value) => JsonSerializer.Serialize(value, typeof(T), Writer);
 
-    private static T? Deserialize<T>(string json) => JsonSerializer.Deserialize<T>(json, ReaderOptions);
+    private static T? Deserialize<T>(string json) => (T?)JsonSerializer.Deserialize(json, typeof(T), Reader);
 }

@@ -342,8 +342,7 @@ public static partial class LocalSaveStore
         }
 
         state.PlaceFrame.Invalidate(DoorwayRealignReason);
-
-        // TODO(place requests): state.CancelPlaceRequest() once the place operations queue requests.
+        state.CancelPlaceRequest();
         player.Restore(payload.Health, payload.Ammo, payload.Supplies, payload.Experience);
         player.RestoreCredits(payload.Credits);
         if (!state.Travel.TryRestore(payload.Travel))

@@ -8,13 +8,13 @@ using DidovavoZE.World;
 
 namespace DidovavoZE.Bench.Save;
 
-/// <summary>A game at the size a save reaches: 25 loaded cells, a full search ledger, 64 swarms, a main base and
-/// three camps.</summary>
+/// <summary>A game at the size a save reaches: 25 loaded cells, a search ledger (full at 2048 records), 64 swarms,
+/// a main base and three camps.</summary>
 public static class FullSizeGame
 {
     public static readonly GeoCoordinate Origin = new(42.6977, 23.3219);
 
-    public static AppState Build()
+    public static AppState Build(int searchRecords = LootSearchLedger.MaximumRecords)
     {
         var state = new AppState(90210, Origin, requireDeviceMotionVerification: false);
         state.AcceptSafety();
@@ -41,7 +41,7 @@ public static class FullSizeGame
             Require(state.Places.TryDeployCamp(new PlaceAnchor(PlaceCoordinateMode.Simulator, at.Latitude, at.Longitude), out _, out reason), reason);
         }
 
-        var searches = Enumerable.Range(0, LootSearchLedger.MaximumRecords).Select(index => (LootSearchRecord?)new LootSearchRecord
+        var searches = Enumerable.Range(0, searchRecords).Select(index => (LootSearchRecord?)new LootSearchRecord
         {
             SearchId = state.World.WorldId + ":bench-" + index.ToString(CultureInfo.InvariantCulture),
             StartedAtSeconds = index * 0.25,

@@ -1,3 +1,4 @@
+using System.Text;
 using BenchmarkDotNet.Attributes;
 using DidovavoZE.App;
 using DidovavoZE.Engine.Services;
@@ -18,16 +19,20 @@ public class LocalSaveBenchmarks
     private SqlitePreferenceStore sqlite = null!;
     private string folder = "";
 
+    /// <summary>Records in the search ledger: a long session, and the ledger's limit.</summary>
+    [Params(256, 2048)]
+    public int SearchRecords { get; set; }
+
     [GlobalSetup]
     public void Setup()
     {
-        state = FullSizeGame.Build();
-        target = FullSizeGame.Build();
+        state = FullSizeGame.Build(SearchRecords);
+        target = FullSizeGame.Build(SearchRecords);
         folder = Path.Combine(Path.GetTempPath(), "didovavoze-save-bench-" + Guid.NewGuid().ToString("N"));
         sqlite = SqlitePreferenceStore.Open(folder);
         LocalSaveStore.Preferences = memory;
         Check(LocalSaveStore.TrySave(state, Now) && LocalSaveStore.TrySave(state, Now), LocalSaveStore.LastSaveFailure);
-        Console.WriteLine("// payload bytes: " + memory.GetString(LocalSaveStore.PrimarySaveKey).Length);
+        Console.WriteLine("// payload bytes: " + Encoding.UTF8.GetByteCount(memory.GetString(LocalSaveStore.PrimarySaveKey)));
     }
 
     [GlobalCleanup]

@@ -6,6 +6,7 @@ using DidovavoZE.Player;
 using DidovavoZE.Swarms;
 using DidovavoZE.World;
 using DidovavoZE.Tests.App;
+using DidovavoZE.Tests.App.Search;
 
 namespace DidovavoZE.Tests.Persistence;
 
@@ -65,6 +66,44 @@ public sealed class LocalSaveStoreTests : IDisposable
         var loaded = SaveStoreRig.NewState();
         Assert.True(LocalSaveStore.TryLoad(loaded, SaveStoreRig.Now, null), LocalSaveStore.LastLoadFailure);
         Assert.Equal(0.1 + 0.2, loaded.WorldTimeSeconds);
+    }
+
+    [Theory]
+    [InlineData("unknown keys", "")]
+    [InlineData("absent lists and records", "")]
+    [InlineData("named non-finite time", "Primary: world time or atmosphere state is invalid.")]
+    [InlineData("text for a number", "Primary: The JSON value could not be converted to System.Int32. Path: $.payload.health | LineNumber: 0 | BytePositionInLine: ")]
+    public void The_reader_skips_unknown_keys_and_hands_odd_values_to_the_validators(string edit, string failure)
+    {
+        Assert.True(LocalSaveStore.TrySave(SaveStoreRig.RichState(), SaveStoreRig.Now));
+        var envelope = JsonNode.Parse(rig.Durable(LocalSaveStore.PrimarySaveKey))!.AsObject();
+        var payload = envelope["payload"]!.AsObject();
+        switch (edit)
+        {
+            case "unknown keys":
+                envelope["writtenBy"] = "a later build";
+                payload["futureField"] = new JsonObject { ["nested"] = new JsonArray(1, 2) };
+                break;
+            case "absent lists and records":
+                payload["travel"] = null;
+                payload["resources"] = null;
+                payload["worldCells"] = null;
+                payload.Remove("lootSearches");
+                break;
+            case "named non-finite time":
+                payload["worldTimeSeconds"] = "NaN";
+                break;
+            default:
+                payload["health"] = "full";
+                break;
+        }
+
+        rig.Store.DeleteKey(LocalSaveStore.BackupSaveKey);
+        rig.Store.SetString(LocalSaveStore.PrimarySaveKey, envelope.ToJsonString());
+        rig.Store.Flush();
+        var loaded = LocalSaveStore.TryLoad(SaveStoreRig.NewState(), SaveStoreRig.Now, null);
+        Assert.Equal(failure.Length == 0, loaded);
+        Assert.StartsWith(failure, LocalSaveStore.LastLoadFailure);
     }
 
     [Fact]
@@ -140,6 +179,14 @@ public sealed class LocalSaveStoreTests : IDisposable
         Assert.True(LocalSaveStore.TrySave(state, SaveStoreRig.Now.AddSeconds(4)));
         Assert.Equal(primary, rig.Durable(LocalSaveStore.BackupSaveKey));
         Assert.Equal("", LocalSaveStore.LastSaveFailure);
+
+        rig.Store.FailFlushes = true;
+        LocalSaveStore.Clear();
+        Assert.Contains("Unable to clear DidovavoZE local save: The preference store refused the write.", rig.Warnings);
+        Assert.False(LocalSaveStore.HasBackup);
+        rig.Store.FailFlushes = false;
+        rig.Store.Flush();
+        Assert.Empty(rig.Store.Durable);
     }
 
     [Fact]
@@ -221,7 +268,9 @@ public sealed class LocalSaveStoreTests : IDisposable
         rig.Store.Flush();
 
         var state = SaveStoreRig.NewState();
+        var flushes = rig.Store.FlushCount;
         Assert.True(LocalSaveStore.TryLoad(state, SaveStoreRig.Now, null), LocalSaveStore.LastLoadFailure);
+        Assert.Equal(flushes + 1, rig.Store.FlushCount);
         Assert.Equal(LocalSaveLoadSource.Legacy, LocalSaveStore.LastLoadSource);
         Assert.Equal(1, LocalSaveStore.LastLoadedSaveVersion);
         Assert.Equal(0, LocalSaveStore.LastResumeElapsedSeconds);
@@ -264,6 +313,25 @@ public sealed class LocalSaveStoreTests : IDisposable
     }
 
     [Fact]
+    public void A_current_primary_with_an_expired_area_search_is_pruned_and_saved_once()
+    {
+        var state = SaveStoreRig.RichState();
+        state.RestoreWorldTime(2000);
+        var payload = LocalSaveStore.CapturePayload(state);
+        var expired = GeographicSearchIdentity.Create(payload.GeographicSearchSalt, "geo1:r4:c4", physical: true);
+        payload.LootSearches!.Add(Pending(expired, 100));
+        rig.Store.SetString(LocalSaveStore.PrimarySaveKey, SaveStoreRig.Envelope(payload));
+        rig.Store.Flush();
+        var flushes = rig.Store.FlushCount;
+
+        var loaded = SaveStoreRig.NewState();
+        Assert.True(LocalSaveStore.TryLoad(loaded, SaveStoreRig.Now, null), LocalSaveStore.LastLoadFailure);
+        Assert.False(loaded.World.LootLedger.TryGetStatus(expired, out _));
+        Assert.Equal(flushes + 1, rig.Store.FlushCount);
+        Assert.DoesNotContain(expired, rig.Durable(LocalSaveStore.PrimarySaveKey), StringComparison.Ordinal);
+    }
+
+    [Fact]
     public void Expired_area_searches_are_pruned_from_saves_but_a_protected_key_survives()
     {
         var state = SaveStoreRig.NewState();
@@ -279,6 +347,23 @@ public sealed class LocalSaveStoreTests : IDisposable
         payload.LootSearches = [Pending(kept, 0), Pending("not a search id", 0)];
         var error = Assert.Throws<InvalidOperationException>(() => LocalSaveStore.PruneGeographicPayload(payload, state.World.WorldId, 1, null));
         Assert.Equal("Cannot prune an invalid search snapshot: " + LootSearchLedger.InvalidSavedMessage, error.Message);
+    }
+
+    [Fact]
+    public void The_running_area_search_survives_the_save_even_when_expired_and_goes_once_the_search_ends()
+    {
+        var area = new AreaSearchRig();
+        var key = area.Confirm().Node.Id;
+        Assert.True(area.State.TryStartResourceCollection(key), area.State.LastResourceMessage);
+        area.State.RestoreWorldTime(area.State.WorldTimeSeconds + 3600);
+
+        Assert.True(LocalSaveStore.TrySave(area.State, SaveStoreRig.Now), LocalSaveStore.LastSaveFailure);
+        Assert.Contains(key, rig.Durable(LocalSaveStore.PrimarySaveKey), StringComparison.Ordinal);
+
+        area.State.CancelResourceCollection();
+        Assert.True(LocalSaveStore.TrySave(area.State, SaveStoreRig.Now.AddSeconds(1)), LocalSaveStore.LastSaveFailure);
+        Assert.DoesNotContain(key, rig.Durable(LocalSaveStore.PrimarySaveKey), StringComparison.Ordinal);
+        Assert.DoesNotContain(key, rig.Durable(LocalSaveStore.BackupSaveKey), StringComparison.Ordinal);
     }
 
     [Fact]

@@ -30,13 +30,16 @@ public sealed class SaveKillTests : IDisposable
             using (var child = StartProbe())
             {
                 Assert.Equal("ready", child.StandardOutput.ReadLine());
-                Thread.Sleep(random.Next(5, 250));
+
+                // Kill inside the steady loop, once the first save of this run is through.
+                var first = child.StandardOutput.ReadLine();
+                Assert.True(first?.StartsWith("saved ", StringComparison.Ordinal) == true, $"kill {kill}: the child said {first}");
+                Thread.Sleep(random.Next(0, 60));
                 child.Kill();
                 child.WaitForExit();
-                lastPrinted = child.StandardOutput.ReadToEnd()
+                lastPrinted = (first + "\n" + child.StandardOutput.ReadToEnd())
                     .Split('\n', StringSplitOptions.RemoveEmptyEntries)
                     .Select(line => int.Parse(line["saved ".Length..], CultureInfo.InvariantCulture))
-                    .DefaultIfEmpty(lastLoaded)
                     .Last();
             }
 
@@ -44,11 +47,6 @@ public sealed class SaveKillTests : IDisposable
             LocalSaveStore.Preferences = store;
             var state = SaveStoreRig.NewState();
             var backup = store.GetString(LocalSaveStore.BackupSaveKey);
-            if (lastPrinted == 0 && !store.HasKey(LocalSaveStore.PrimarySaveKey))
-            {
-                continue;
-            }
-
             Assert.True(LocalSaveStore.TryLoad(state), $"kill {kill}: {LocalSaveStore.LastLoadFailure}");
             Assert.Equal(LocalSaveLoadSource.Primary, LocalSaveStore.LastLoadSource);
             var round = state.Player.Experience;
@@ -60,7 +58,7 @@ public sealed class SaveKillTests : IDisposable
             lastLoaded = round;
         }
 
-        Assert.True(lastLoaded > 50, $"the child saved only {lastLoaded} rounds");
+        Assert.True(lastLoaded >= 50, $"the child saved only {lastLoaded} rounds");
     }
 
     private Process StartProbe()

@@ -1,7 +1,9 @@
 using DidovavoZE.App;
+using DidovavoZE.Places;
 using DidovavoZE.Player;
 using DidovavoZE.Templates;
 using DidovavoZE.World;
+using DidovavoZE.Tests.App;
 using SavePayload = DidovavoZE.Persistence.LocalSaveStore.SavePayload;
 
 namespace DidovavoZE.Tests.Persistence;
@@ -121,7 +123,7 @@ public sealed class SavePayloadTests : IDisposable
     }
 
     [Fact]
-    public void An_apply_asks_for_the_doorway_again_and_takes_the_saved_shelter()
+    public void An_apply_asks_for_the_doorway_again_drops_a_pending_place_request_and_takes_the_saved_shelter()
     {
         var source = SaveStoreRig.RichState();
         source.RestoreShelterState(true);
@@ -129,12 +131,32 @@ public sealed class SavePayloadTests : IDisposable
         var payload = LocalSaveStore.CapturePayload(source);
         Assert.True(payload.IsSheltered && payload.HasShelterAnchor);
 
-        var state = SaveStoreRig.NewState();
+        var state = SaveStoreRig.RichState();
+        Assert.True(state.RequestPlaceAlignment(PlaceState.MainSiteId, out var reason), reason);
+        Assert.NotNull(state.PendingPlaceRequest);
         Assert.True(LocalSaveStore.TryApplyPayload(state, payload, payload.WorldTimeSeconds, out var error), error);
+        Assert.Null(state.PendingPlaceRequest);
         Assert.Equal("Align the doorway after returning to this place.", state.PlaceFrame.InvalidationReason);
         Assert.True(state.HasTemporaryShelter);
         Assert.Equal(source.ShelterAnchor, state.ShelterAnchor);
         Assert.Equal(AppMode.Patrol, state.Mode);
+    }
+
+    [Fact]
+    public void An_apply_that_fails_part_way_is_undone_by_applying_the_rollback_payload()
+    {
+        var state = SaveStoreRig.NewState();
+        state.AcceptSafety();
+        var before = SaveStoreRig.Record(state);
+        var rollback = LocalSaveStore.CapturePayload(state);
+        var payload = LocalSaveStore.CapturePayload(SaveStoreRig.RichState());
+        payload.Weapons = null;
+
+        Assert.False(LocalSaveStore.TryApplyPayload(state, payload, payload.WorldTimeSeconds, out var error));
+        Assert.Equal("Invalid weapon loadout.", error);
+        Assert.NotEqual(before, SaveStoreRig.Record(state));
+        Assert.True(LocalSaveStore.TryApplyPayload(state, rollback, rollback.WorldTimeSeconds, out error), error);
+        StateRecord.AssertSame(before, SaveStoreRig.Record(state), "payload");
     }
 
     private static void Break(SavePayload payload, string fault)

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text;
 using System.Text.RegularExpressions;
 using DidovavoZE.Engine.Services;
@@ -22,6 +23,7 @@ public sealed partial class SaveReaderFuzzTests : IDisposable
     [InlineData("odd number")]
     [InlineData("deep nesting")]
     [InlineData("odd value")]
+    [InlineData("older schema")]
     public void A_damaged_primary_never_throws_and_never_half_applies(string damage)
     {
         Assert.True(LocalSaveStore.TrySave(SaveStoreRig.RichState(), SaveStoreRig.Now), LocalSaveStore.LastSaveFailure);
@@ -79,6 +81,9 @@ public sealed partial class SaveReaderFuzzTests : IDisposable
                     ? new string('[', depth) + new string(']', depth)
                     : string.Concat(Enumerable.Repeat("{\"a\":", depth)) + "0" + new string('}', depth);
                 return ReplaceAt(json, ValueToken(), nested, random);
+            case "older schema":
+                var older = json.Replace("\"schemaVersion\":7", "\"schemaVersion\":" + random.Next(1, 7).ToString(CultureInfo.InvariantCulture), StringComparison.Ordinal);
+                return random.Next(4) == 0 ? older : ReplaceAt(older, ValueToken(), OddNumbers[random.Next(OddNumbers.Length)], random);
             default:
                 return ReplaceAt(json, ValueToken(), OddNumbers[random.Next(OddNumbers.Length)], random);
         }

@@ -5,8 +5,8 @@ using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
 using DidovavoZE.App;
+using DidovavoZE.Encounter;
 using DidovavoZE.Location;
-using DidovavoZE.Places;
 using DidovavoZE.Tests.App;
 
 namespace DidovavoZE.Tests.Persistence;
@@ -64,31 +64,75 @@ public sealed class SaveReplayTests : IDisposable
         yield return ("accept the safety notice", () => { state.AcceptSafety(); return state.Mode.ToString(); });
         yield return ("walk north for a minute", () => Walk(new Vector2(0, 1), 60));
         yield return ("walk to the nearest cache", WalkToNearestCache);
-        yield return ("collect the nearest cache", Collect);
+        yield return ("search it", Search);
         yield return ("change the weather by hand", () => { state.AdvanceAtmosphere(true); return state.AtmosphereKind.ToString(); });
         yield return ("walk to the nearest cache", WalkToNearestCache);
-        yield return ("collect the nearest cache", Collect);
+        yield return ("search it", Search);
         yield return ("walk east for two minutes", () => Walk(new Vector2(1, 0), 120));
         yield return ("walk to the nearest cache", WalkToNearestCache);
-        yield return ("collect the nearest cache", Collect);
-        yield return ("establish the base", () => Outcome(state.Base.TryEstablish("Depot", state.World.WorldId, state.World.GetCellId(state.GameplayPosition), state.GameplayPosition, state.Player, out var message), message));
-        yield return ("mark the main place at the base", MarkMainPlace);
+        yield return ("search it", Search);
+        yield return ("establish the base", () => Message(state.TryEstablishBase("Depot")));
+        yield return ("mark the main place", () => Outcome(state.TryEstablishMainPlace(out var reason), reason));
+        yield return ("craft a bandage", () => Message(state.TryCraft("bandage")));
+        yield return ("walk away and take shelter", () => { Walk(new Vector2(0, -1), 40); state.ToggleShelter(); return state.HasTemporaryShelter + ": " + state.LastResourceMessage; });
+        yield return ("deploy a camp", () => Outcome(state.TryDeployTemporaryCamp(out var reason), reason));
+        yield return ("place a barricade", () => Message(state.TryPlaceBarricade()));
         yield return ("save, quit and load", SaveQuitAndLoad);
         yield return ("stand still for ten minutes", () => Walk(Vector2.Zero, 600));
+        yield return ("fight the nearest swarm", Fight);
+        yield return ("use a bandage", () => Outcome(state.TryUseBandage(out var message), message));
         yield return ("walk south-west for three minutes", () => Walk(new Vector2(-1, -1), 180));
         yield return ("walk to the nearest cache", WalkToNearestCache);
-        yield return ("collect the nearest cache", Collect);
+        yield return ("search it", Search);
         yield return ("save, quit and load", SaveQuitAndLoad);
+    }
+
+    private string Search()
+    {
+        if (!state.TryStartResourceCollection())
+        {
+            return "refused: " + state.LastResourceMessage;
+        }
+
+        var collection = state.ActiveCollection!;
+        collection.AddFocus(collection.RequiredFocusSeconds);
+        return Message(state.TryResolveResourceCollection());
+    }
+
+    private string Fight()
+    {
+        if (state.SwarmSimulation.FindNearestSwarm(state.GameplayPosition, 2000) is not { } swarm)
+        {
+            return "no swarm within 2 km";
+        }
+
+        state.StartEncounter(swarm);
+        var outcome = new StringBuilder(swarm.Id);
+        for (var strike = 0; strike < 3; strike++)
+        {
+            state.TryPlayerAttack(0, HitZone.Head, 1.5f, physicalHit: true, lineOfSight: true, out _, out var shot, out var reason);
+            outcome.Append("; ").Append(shot).Append(' ').Append(reason);
+        }
+
+        state.ResolveEncounter(EncounterOutcome.Victory);
+        return outcome.Append("; ").Append(state.Mode).ToString();
     }
 
     private string WalkToNearestCache()
     {
-        if (!state.World.TryFindNearestAvailableResource(state.GameplayPosition, state.WorldTimeSeconds, out var node, out _, 400f))
+        var from = state.GameplayPosition;
+        var node = state.World.LoadedCells
+            .SelectMany(cell => cell.Resources)
+            .Where(candidate => candidate.IsAvailable(state.WorldTimeSeconds))
+            .OrderBy(candidate => from.DistanceToMeters(candidate.Position))
+            .ThenBy(candidate => candidate.Id, StringComparer.Ordinal)
+            .FirstOrDefault();
+        if (node is null)
         {
-            return "no cache within 400 m";
+            return "no cache in the loaded cells";
         }
 
-        for (var second = 0; second < 600 && state.GameplayPosition.DistanceToMeters(node.Position) > 3; second++)
+        for (var second = 0; second < 600 && state.GameplayPosition.DistanceToMeters(node.Position) > 2; second++)
         {
             var (north, east) = Offset(state.GameplayPosition, node.Position);
             Walk(new Vector2((float)east, (float)north), 1);
@@ -100,29 +144,18 @@ public sealed class SaveReplayTests : IDisposable
     private string Collect() =>
         Outcome(state.World.TryCollectNearestResource(state.GameplayPosition, state.Player, state.WorldTimeSeconds, out var message), message);
 
-    private string MarkMainPlace()
-    {
-        if (!state.Base.HasBase)
-        {
-            return "skipped: no base";
-        }
-
-        var at = state.Base.Position;
-        return Outcome(state.Places.TryEstablishMain(new PlaceAnchor(PlaceCoordinateMode.Simulator, at.Latitude, at.Longitude), out var message), message);
-    }
-
     private static (double North, double East) Offset(GeoCoordinate from, GeoCoordinate to) =>
         ((to.Latitude - from.Latitude) * 111_320d, (to.Longitude - from.Longitude) * 111_320d * Math.Cos(from.Latitude * Math.PI / 180d));
 
-    // One second per frame, in the frame driver's order: location, world, swarms.
+    // One second per frame, in the frame driver's order: location, swarms, world.
     private string Walk(Vector2 direction, int seconds)
     {
         for (var second = 0; second < seconds; second++)
         {
             state.LocationProvider.Move(direction, 1f);
             state.TickLocation(1f, tickSimulatedLocation: false);
+            state.SwarmSimulation.Tick(1f, state.GameplayPosition, state.GetAttentionMultiplier(), state.ActiveEncounter?.SourceSwarmId, 0f);
             state.TickWorld(1f);
-            state.SwarmSimulation.Tick(1f, state.GameplayPosition, state.GetAttentionMultiplier(), null, SwarmSimulationStandoff);
         }
 
         var at = state.GameplayPosition;
@@ -141,9 +174,9 @@ public sealed class SaveReplayTests : IDisposable
         return LocalSaveStore.LastLoadSource.ToString();
     }
 
-    private const float SwarmSimulationStandoff = 20f;
-
     private static string Outcome(bool ok, string message) => (ok ? "ok: " : "refused: ") + message;
+
+    private string Message(bool ok) => Outcome(ok, state.LastResourceMessage);
 
     private static void AssertGolden(IReadOnlyList<string> records, [CallerFilePath] string callerPath = "")
     {

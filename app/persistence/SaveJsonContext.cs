@@ -1,0 +1,14 @@
+using System.Text.Json.Serialization;
+
+namespace DidovavoZE.Persistence;
+
+/// <summary>The save's JSON contract, generated at build time so a save does not pay for reflection.</summary>
+[JsonSourceGenerationOptions(DefaultIgnoreCondition = JsonIgnoreCondition.Never)]
+[JsonSerializable(typeof(LocalSaveStore.SaveEnvelope))]
+[JsonSerializable(typeof(LocalSaveStore.SavePayload))]
+[JsonSerializable(typeof(LocalSaveStore.QuarantinedSave))]
+[JsonSerializable(typeof(LocalSaveStore.EnvelopeHeader))]
+[JsonSerializable(typeof(List<string?>))]
+internal sealed partial class SaveJsonContext : JsonSerializerContext
+{
+}
