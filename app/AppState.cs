@@ -4,6 +4,7 @@ using DidovavoZE.Crafting;
 using DidovavoZE.Encounter;
 using DidovavoZE.Engine.Services.Location;
 using DidovavoZE.Location;
+using DidovavoZE.Persistence;
 using DidovavoZE.Places;
 using DidovavoZE.Player;
 using DidovavoZE.Safety;

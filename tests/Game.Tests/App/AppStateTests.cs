@@ -1,5 +1,6 @@
 using System.Numerics;
 using DidovavoZE.App;
+using DidovavoZE.Persistence;
 
 namespace DidovavoZE.Tests.App;
 

@@ -2,6 +2,7 @@ using System.Text.Json;
 using System.Text.Json.Nodes;
 using DidovavoZE.App;
 using DidovavoZE.Location;
+using DidovavoZE.Persistence;
 using DidovavoZE.Player;
 using DidovavoZE.Swarms;
 using DidovavoZE.World;

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using DidovavoZE.Engine.Services;
+using DidovavoZE.Persistence;
 
 namespace DidovavoZE.Tests.Persistence;
 

@@ -1,4 +1,5 @@
 using DidovavoZE.App;
+using DidovavoZE.Persistence;
 using DidovavoZE.Places;
 using DidovavoZE.Player;
 using DidovavoZE.Templates;

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Text;
 using System.Text.RegularExpressions;
 using DidovavoZE.Engine.Services;
+using DidovavoZE.Persistence;
 
 namespace DidovavoZE.Tests.Persistence;
 

@@ -7,6 +7,7 @@ using System.Text.Json;
 using DidovavoZE.App;
 using DidovavoZE.Encounter;
 using DidovavoZE.Location;
+using DidovavoZE.Persistence;
 using DidovavoZE.Tests.App;
 
 namespace DidovavoZE.Tests.Persistence;

@@ -1,6 +1,7 @@
 using System.Text.Json;
 using DidovavoZE.App;
 using DidovavoZE.Engine.Services;
+using DidovavoZE.Persistence;
 using DidovavoZE.Tests.App;
 
 namespace DidovavoZE.Tests.Persistence;

@@ -1,6 +1,7 @@
 using DidovavoZE.App;
 using DidovavoZE.Engine.Services;
 using DidovavoZE.Location;
+using DidovavoZE.Persistence;
 using DidovavoZE.Tests.Regions;
 
 namespace DidovavoZE.Tests.RegionDownload;

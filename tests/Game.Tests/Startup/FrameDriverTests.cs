@@ -2,6 +2,7 @@ using DidovavoZE.App;
 using DidovavoZE.Engine.Services;
 using DidovavoZE.Engine.Services.Location;
 using DidovavoZE.Location;
+using DidovavoZE.Persistence;
 using DidovavoZE.Swarms;
 using DidovavoZE.Tests.Persistence;
 

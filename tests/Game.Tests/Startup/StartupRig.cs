@@ -5,6 +5,7 @@ using DidovavoZE.Engine.Hosting;
 using DidovavoZE.Engine.Input;
 using DidovavoZE.Engine.Scene;
 using DidovavoZE.Engine.Services;
+using DidovavoZE.Persistence;
 
 namespace DidovavoZE.Tests.Startup;
 

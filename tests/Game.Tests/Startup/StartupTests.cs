@@ -3,6 +3,7 @@ using DidovavoZE.App;
 using DidovavoZE.Engine.Services;
 using DidovavoZE.Engine.Services.Location;
 using DidovavoZE.Location;
+using DidovavoZE.Persistence;
 using DidovavoZE.Tests.Persistence;
 using DidovavoZE.UI;
 
