@@ -33,6 +33,8 @@ public static partial class LocalSaveStore
 
     public const string NullStateSaveMessage = "Cannot save a null app state.";
 
+    public const string PersistenceHaltedMessage = "Saving is stopped for this session after an action could not be rolled back.";
+
     public const string NoSaveMessage = "No local save payload exists.";
 
     public const string NoStoreMessage = "The local save store is not available.";
@@ -160,6 +162,13 @@ public static partial class LocalSaveStore
         if (Preferences is not { } preferences)
         {
             LastSaveFailure = NoStoreMessage;
+            return false;
+        }
+
+        // A rollback that failed half-way left a state no save may keep.
+        if (state.IsPersistenceHalted)
+        {
+            LastSaveFailure = PersistenceHaltedMessage;
             return false;
         }
 

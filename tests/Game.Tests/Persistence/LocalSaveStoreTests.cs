@@ -5,6 +5,7 @@ using DidovavoZE.Location;
 using DidovavoZE.Persistence;
 using DidovavoZE.Player;
 using DidovavoZE.Swarms;
+using DidovavoZE.Templates;
 using DidovavoZE.World;
 using DidovavoZE.Tests.App;
 using DidovavoZE.Tests.App.Search;
@@ -31,6 +32,22 @@ public sealed class LocalSaveStoreTests : IDisposable
         Assert.Equal(rig.Durable(LocalSaveStore.PrimarySaveKey), rig.Durable(LocalSaveStore.BackupSaveKey));
         Assert.True(LocalSaveStore.HasBackup);
         Assert.Contains("\"format\":\"DidovavoZE.LocalSave\",\"schemaVersion\":7,", rig.Durable(LocalSaveStore.PrimarySaveKey));
+    }
+
+    [Fact]
+    public void A_state_whose_rollback_failed_half_way_is_never_saved()
+    {
+        var state = SaveStoreRig.NewState();
+        Assert.True(LocalSaveStore.TrySave(state, SaveStoreRig.Now), LocalSaveStore.LastSaveFailure);
+        string before = rig.Durable(LocalSaveStore.PrimarySaveKey);
+        var snapshot = new AppState.ActionSnapshot(state, includeWorld: false);
+        snapshot.Places.Revision = -1;
+        state.Player.AddResource(ResourceKind.Wood, 5);
+        Assert.Throws<InvalidOperationException>(() => snapshot.ApplyOrHalt(state));
+
+        Assert.False(LocalSaveStore.TrySave(state, SaveStoreRig.Now.AddMinutes(1)));
+        Assert.Equal(LocalSaveStore.PersistenceHaltedMessage, LocalSaveStore.LastSaveFailure);
+        Assert.Equal(before, rig.Durable(LocalSaveStore.PrimarySaveKey));
     }
 
     [Fact]
