@@ -192,27 +192,30 @@ public static partial class LocalSaveStore
                 ? collection.NodeId
                 : null;
             PruneGeographicPayload(payload, state.World.WorldId, payload.WorldTimeSeconds, protectedKey);
-            var serialized = Serialize(new SaveEnvelope
+            var written = SerializeToBuffer(new SaveEnvelope
             {
                 Format = EnvelopeFormat,
                 SchemaVersion = CurrentSaveVersion,
                 SavedAtUtcTicks = now.Ticks,
                 Payload = payload,
             });
-            if (!TryDeserializeEnvelope(serialized, state, out var readBack, out error))
+            // The read-back parses the very bytes that are stored, not the payload in memory.
+            if (!TryDeserializeEnvelope(written, state, out var readBack, out error))
             {
                 LastSaveFailure = "Serialized save failed validation: " + error;
                 return false;
             }
+
+            var serialized = DecodeUtf8(written);
 
             primaryExisted = preferences.HasKey(PrimarySaveKey);
             previousPrimary = primaryExisted ? preferences.GetString(PrimarySaveKey) : "";
             backupExisted = preferences.HasKey(BackupSaveKey);
             previousBackup = backupExisted ? preferences.GetString(BackupSaveKey) : "";
             // The text this process wrote last needs no second parse: its read-back is at hand.
-            var ours = lastWritten is { } written && ReferenceEquals(written.Text, previousPrimary)
-                && string.Equals(written.WorldId, state.World.WorldId, StringComparison.Ordinal)
-                ? written.Candidate
+            var ours = lastWritten is { } last && ReferenceEquals(last.Text, previousPrimary)
+                && string.Equals(last.WorldId, state.World.WorldId, StringComparison.Ordinal)
+                ? last.Candidate
                 : null;
             lastWritten = null;
             if (ours is null && TryPeekEnvelopeVersion(previousPrimary, out var previousVersion) && previousVersion > CurrentSaveVersion)
@@ -453,6 +456,31 @@ public static partial class LocalSaveStore
             return false;
         }
 
+        return TryAcceptEnvelope(envelope, state, out candidate, out error);
+    }
+
+    // The same for UTF-8 text the store has just written.
+    private static bool TryDeserializeEnvelope(ReadOnlySpan<byte> utf8, AppState state, out SaveCandidate? candidate, out string error)
+    {
+        candidate = null;
+        SaveEnvelope? envelope;
+        try
+        {
+            envelope = DeserializeEnvelope(utf8);
+        }
+        catch (Exception exception)
+        {
+            error = exception.Message;
+            return false;
+        }
+
+        return TryAcceptEnvelope(envelope, state, out candidate, out error);
+    }
+
+    // Checks, migrates and validates a parsed envelope.
+    private static bool TryAcceptEnvelope(SaveEnvelope? envelope, AppState state, out SaveCandidate? candidate, out string error)
+    {
+        candidate = null;
         if (envelope is null || !string.Equals(envelope.Format, EnvelopeFormat, StringComparison.Ordinal))
         {
             error = "envelope format marker is missing or invalid.";

@@ -1,3 +1,5 @@
+using System.Buffers;
+using System.Text;
 using System.Text.Json;
 using System.Text.Json.Serialization;
 
@@ -16,7 +18,27 @@ public static partial class LocalSaveStore
         UnmappedMemberHandling = JsonUnmappedMemberHandling.Skip,
     });
 
+    // The save's UTF-8 text is written here and read back from here, so a save neither grows a fresh buffer nor
+    // transcodes the text before parsing it. Main thread only, like the store.
+    private static readonly ArrayBufferWriter<byte> EnvelopeBuffer = new();
+
     private static string Serialize<T>(T value) => JsonSerializer.Serialize(value, typeof(T), Writer);
 
     private static T? Deserialize<T>(string json) => (T?)JsonSerializer.Deserialize(json, typeof(T), Reader);
+
+    // The envelope's UTF-8 text in the shared buffer, valid until the next call.
+    private static ReadOnlySpan<byte> SerializeToBuffer(SaveEnvelope envelope)
+    {
+        EnvelopeBuffer.ResetWrittenCount();
+        using (var writer = new Utf8JsonWriter(EnvelopeBuffer))
+        {
+            JsonSerializer.Serialize(writer, envelope, Writer.SaveEnvelope);
+        }
+
+        return EnvelopeBuffer.WrittenSpan;
+    }
+
+    private static SaveEnvelope? DeserializeEnvelope(ReadOnlySpan<byte> utf8) => JsonSerializer.Deserialize(utf8, Reader.SaveEnvelope);
+
+    private static string DecodeUtf8(ReadOnlySpan<byte> utf8) => Encoding.UTF8.GetString(utf8);
 }

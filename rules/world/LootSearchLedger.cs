@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Security.Cryptography;
 using System.Text;
+using DidovavoZE.Templates;
 
 namespace DidovavoZE.World;
 
@@ -53,7 +54,7 @@ public sealed class LootSearchLedger
         }
 
         return GeographicSearchIdentity.IsValidKey(searchId)
-            || searchId.StartsWith(worldId + ":", StringComparison.Ordinal)
+            || IsWorldId(searchId)
             || searchId is "recovery:0" or "recovery:1"
             || TryParseExpeditionId(searchId, out _);
     }
@@ -92,8 +93,8 @@ public sealed class LootSearchLedger
         var hasBook = !string.IsNullOrEmpty(outcome.BookId);
         var hasWeapon = !string.IsNullOrEmpty(outcome.WeaponId);
         if ((hasBook && hasWeapon)
-            || (hasBook && !LootResolver.BookIds.Contains(outcome.BookId, StringComparer.Ordinal))
-            || (hasWeapon && !LootResolver.WeaponIds.Contains(outcome.WeaponId, StringComparer.Ordinal)))
+            || (hasBook && !IsKnownId(LootResolver.BookIds, outcome.BookId))
+            || (hasWeapon && !IsKnownId(LootResolver.WeaponIds, outcome.WeaponId)))
         {
             return false;
         }
@@ -104,7 +105,7 @@ public sealed class LootSearchLedger
             if (stack is null
                 || !Enum.IsDefined(stack.Kind)
                 || stack.Amount is < 1 or > MaximumStackAmount
-                || materials.Take(index).Any(earlier => earlier.Kind == stack.Kind))
+                || HasEarlierKind(materials, index, stack.Kind))
             {
                 return false;
             }
@@ -227,8 +228,19 @@ public sealed class LootSearchLedger
         return "loot:" + Convert.ToHexString(SHA256.HashData(Encoding.UTF8.GetBytes(text)));
     }
 
-    public List<LootSearchRecord> CaptureSnapshot() =>
-        records.Values.OrderBy(record => record.SearchId, StringComparer.Ordinal).Select(record => record.Copy()).ToList();
+    public List<LootSearchRecord> CaptureSnapshot()
+    {
+        var ordered = new LootSearchRecord[records.Count];
+        records.Values.CopyTo(ordered, 0);
+        Array.Sort(ordered, BySearchId);
+        var snapshot = new List<LootSearchRecord>(ordered.Length);
+        foreach (var record in ordered)
+        {
+            snapshot.Add(record.Copy());
+        }
+
+        return snapshot;
+    }
 
     public bool TryValidateSnapshot(IReadOnlyList<LootSearchRecord?>? snapshot, out string error)
     {
@@ -271,6 +283,42 @@ public sealed class LootSearchLedger
         }
 
         return true;
+    }
+
+    // Ids are unique keys, so the order is total and the unstable sort gives the same order as a stable one.
+    private static readonly Comparison<LootSearchRecord> BySearchId =
+        static (left, right) => string.CompareOrdinal(left.SearchId, right.SearchId);
+
+    // "<world id>:..." without building the prefix string.
+    private bool IsWorldId(string searchId) =>
+        searchId.Length > worldId.Length
+        && searchId[worldId.Length] == ':'
+        && searchId.StartsWith(worldId, StringComparison.Ordinal);
+
+    private static bool HasEarlierKind(List<LootMaterialStack> materials, int end, ResourceKind kind)
+    {
+        for (var index = 0; index < end; index++)
+        {
+            if (materials[index].Kind == kind)
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    private static bool IsKnownId(IReadOnlyList<string> ids, string id)
+    {
+        for (var index = 0; index < ids.Count; index++)
+        {
+            if (string.Equals(ids[index], id, StringComparison.Ordinal))
+            {
+                return true;
+            }
+        }
+
+        return false;
     }
 
     private bool IsValidSavedRecord(LootSearchRecord? record) =>
