@@ -256,7 +256,7 @@ public sealed class LootSearchLedger
             return false;
         }
 
-        var seen = new HashSet<string>(StringComparer.Ordinal);
+        var seen = new HashSet<string>(snapshot.Count, StringComparer.Ordinal);
         foreach (var record in snapshot)
         {
             if (!IsValidSavedRecord(record) || !seen.Add(record!.SearchId))
