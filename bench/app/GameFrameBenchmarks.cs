@@ -21,7 +21,7 @@ public class GameFrameBenchmarks
 
     private static readonly GeoCoordinate Origin = new(42.6977, 23.3219);
 
-    private readonly List<SwarmSnapshot> layout = [];
+    private List<SwarmSnapshot> layout = [];
     private AppState state = null!;
 
     [GlobalSetup]
@@ -30,26 +30,7 @@ public class GameFrameBenchmarks
         state = new AppState(90210, Origin, requireDeviceMotionVerification: false) { PersistenceWriter = _ => true };
         state.AcceptSafety();
         LoadCells();
-        layout.Clear();
-        for (var row = 0; row < SwarmGridSide; row++)
-        {
-            for (var column = 0; column < SwarmGridSide; column++)
-            {
-                var index = (row * SwarmGridSide) + column;
-                var position = Origin.OffsetMeters((row - 4) * SwarmSpacingMeters, (column - 4) * SwarmSpacingMeters);
-                layout.Add(new SwarmSnapshot
-                {
-                    Id = "bench-" + index,
-                    Latitude = position.Latitude,
-                    Longitude = position.Longitude,
-                    Size = index % 4 == 0 ? 3 : 12 + (index % 20),
-                    ThreatLevel = 1 + (index % 5),
-                    State = SwarmState.Wandering,
-                    BearingDegrees = index * 37 % 360,
-                    SpeedMetersPerSecond = 0.3f,
-                });
-            }
-        }
+        layout = BenchSwarms.Grid(Origin, SwarmGridSide, SwarmSpacingMeters, firstCell: -(SwarmGridSide / 2));
     }
 
     [IterationSetup]

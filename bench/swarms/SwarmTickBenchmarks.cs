@@ -20,32 +20,10 @@ public class SwarmTickBenchmarks
     private static readonly GeoCoordinate Origin = new(42.6977, 23.3219);
 
     private readonly SwarmSimulation simulation = new(90210, Origin);
-    private readonly List<SwarmSnapshot> layout = [];
+    private List<SwarmSnapshot> layout = [];
 
     [GlobalSetup]
-    public void Setup()
-    {
-        layout.Clear();
-        for (int row = 0; row < GridSide; row++)
-        {
-            for (int column = 0; column < GridSide; column++)
-            {
-                GeoCoordinate position = Origin.OffsetMeters(row * SpacingMeters, column * SpacingMeters);
-                int index = (row * GridSide) + column;
-                layout.Add(new SwarmSnapshot
-                {
-                    Id = "bench-" + index,
-                    Latitude = position.Latitude,
-                    Longitude = position.Longitude,
-                    Size = index % 4 == 0 ? 3 : 12 + (index % 20),
-                    ThreatLevel = 1 + (index % 5),
-                    State = SwarmState.Wandering,
-                    BearingDegrees = index * 37 % 360,
-                    SpeedMetersPerSecond = 0.3f,
-                });
-            }
-        }
-    }
+    public void Setup() => layout = BenchSwarms.Grid(Origin, GridSide, SpacingMeters);
 
     [IterationSetup]
     public void RestoreLayout() => simulation.RestoreSnapshot(layout);

@@ -43,72 +43,37 @@ public sealed class Text : Graphic
     public Font? Font
     {
         get => font;
-        set
-        {
-            if (font != value)
-            {
-                font = value;
-                dirty = true;
-            }
-        }
+        set => Set(ref font, value);
     }
 
     public int FontSize
     {
         get => fontSize;
-        set => SetInt(ref fontSize, Math.Clamp(value, 1, 1000));
+        set => Set(ref fontSize, Math.Clamp(value, 1, 1000));
     }
 
     public FontStyle FontStyle
     {
         get => fontStyle;
-        set
-        {
-            if (fontStyle != value)
-            {
-                fontStyle = value;
-                dirty = true;
-            }
-        }
+        set => Set(ref fontStyle, value);
     }
 
     public TextAnchor Alignment
     {
         get => alignment;
-        set
-        {
-            if (alignment != value)
-            {
-                alignment = value;
-                dirty = true;
-            }
-        }
+        set => Set(ref alignment, value);
     }
 
     public HorizontalWrapMode HorizontalOverflow
     {
         get => horizontalOverflow;
-        set
-        {
-            if (horizontalOverflow != value)
-            {
-                horizontalOverflow = value;
-                dirty = true;
-            }
-        }
+        set => Set(ref horizontalOverflow, value);
     }
 
     public VerticalWrapMode VerticalOverflow
     {
         get => verticalOverflow;
-        set
-        {
-            if (verticalOverflow != value)
-            {
-                verticalOverflow = value;
-                dirty = true;
-            }
-        }
+        set => Set(ref verticalOverflow, value);
     }
 
     /// <summary>Multiplier of the font's distance between baselines.</summary>
@@ -117,12 +82,7 @@ public sealed class Text : Graphic
         get => lineSpacing;
         set
         {
-            float v = float.IsFinite(value) ? value : 1f;
-            if (!lineSpacing.Equals(v))
-            {
-                lineSpacing = v;
-                dirty = true;
-            }
+            Set(ref lineSpacing, float.IsFinite(value) ? value : 1f);
         }
     }
 
@@ -130,26 +90,19 @@ public sealed class Text : Graphic
     public bool ResizeTextForBestFit
     {
         get => bestFit;
-        set
-        {
-            if (bestFit != value)
-            {
-                bestFit = value;
-                dirty = true;
-            }
-        }
+        set => Set(ref bestFit, value);
     }
 
     public int ResizeTextMinSize
     {
         get => bestFitMinSize;
-        set => SetInt(ref bestFitMinSize, Math.Clamp(value, 1, 1000));
+        set => Set(ref bestFitMinSize, Math.Clamp(value, 1, 1000));
     }
 
     public int ResizeTextMaxSize
     {
         get => bestFitMaxSize;
-        set => SetInt(ref bestFitMaxSize, Math.Clamp(value, 1, 1000));
+        set => Set(ref bestFitMaxSize, Math.Clamp(value, 1, 1000));
     }
 
     /// <summary>The size the text is drawn at: <see cref="FontSize"/>, or the best fit's choice.</summary>
@@ -366,18 +319,10 @@ public sealed class Text : Graphic
         return best;
     }
 
-    private void Set(ref string field, string v)
+    // Ordinal for strings, bitwise for floats: any real change marks the text for layout.
+    private void Set<T>(ref T field, T v)
     {
-        if (!string.Equals(field, v, StringComparison.Ordinal))
-        {
-            field = v;
-            dirty = true;
-        }
-    }
-
-    private void SetInt(ref int field, int v)
-    {
-        if (field != v)
+        if (!EqualityComparer<T>.Default.Equals(field, v))
         {
             field = v;
             dirty = true;

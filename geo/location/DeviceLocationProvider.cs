@@ -155,19 +155,15 @@ public sealed class DeviceLocationProvider : ILocationProvider
     /// <summary>Device mode switched off. The permission state stays as it is.</summary>
     public void Stop()
     {
-        StopServiceIfStarted();
         IsRequested = false;
-        ServiceState = DeviceLocationServiceState.Stopped;
-        ResetLiveData();
+        StopService(DeviceLocationServiceState.Stopped);
         StatusMessage = DisabledStatus;
     }
 
     /// <summary>The app was paused or lost focus; device mode stays requested.</summary>
     public void Suspend()
     {
-        StopServiceIfStarted();
-        ServiceState = DeviceLocationServiceState.Stopped;
-        ResetLiveData();
+        StopService(DeviceLocationServiceState.Stopped);
         if (IsRequested)
         {
             StatusMessage = "Device location paused while the app is in the background.";
@@ -445,19 +441,23 @@ public sealed class DeviceLocationProvider : ILocationProvider
 
     private void MarkPermissionUnavailable(DeviceLocationPermissionState state, string message)
     {
-        StopServiceIfStarted();
         PermissionState = state;
-        ServiceState = DeviceLocationServiceState.Stopped;
-        ResetLiveData();
+        StopService(DeviceLocationServiceState.Stopped);
         StatusMessage = message;
     }
 
     private void MarkLocationServicesDisabled()
     {
-        StopServiceIfStarted();
-        ServiceState = DeviceLocationServiceState.DisabledByUser;
-        ResetLiveData();
+        StopService(DeviceLocationServiceState.DisabledByUser);
         StatusMessage = "Location services are disabled. Enable them in device settings.";
+    }
+
+    // Every way the service ends: the platform's service off, the new state, no live fix left behind.
+    private void StopService(DeviceLocationServiceState endState)
+    {
+        StopServiceIfStarted();
+        ServiceState = endState;
+        ResetLiveData();
     }
 
     private void ResetLiveData()
