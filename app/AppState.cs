@@ -2,6 +2,7 @@ using System.Numerics;
 using DidovavoZE.Chance;
 using DidovavoZE.Crafting;
 using DidovavoZE.Encounter;
+using DidovavoZE.Engine.Services;
 using DidovavoZE.Engine.Services.Location;
 using DidovavoZE.Location;
 using DidovavoZE.Persistence;
@@ -296,7 +297,7 @@ public sealed partial class AppState
     }
 
     private static void WriteWarningToStandardError(string message) =>
-        Console.Error.WriteLine(GameInfo.LogPrefix + message);
+        Console.Error.WriteLine(EngineLog.Prefix + message);
 
     private void ResetTransientState()
     {

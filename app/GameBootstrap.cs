@@ -1,4 +1,5 @@
 using DidovavoZE.Engine.Scene;
+using DidovavoZE.Engine.Services;
 using DidovavoZE.Engine.Services.Location;
 using DidovavoZE.Location;
 using DidovavoZE.Persistence;
@@ -58,7 +59,7 @@ public sealed class GameBootstrap : Component
         SceneObject.KeepAcrossSceneChanges = true;
         var log = Runtime.Log;
         LocalSaveStore.Preferences = Runtime.Preferences;
-        LocalSaveStore.WarningSink = message => log.Warning(GameInfo.LogPrefix + message);
+        LocalSaveStore.WarningSink = message => log.Warning(EngineLog.Prefix + message);
         State = CreateState();
         if (SceneObject.GetComponent<LocalSimulationDriver>() is null)
         {
@@ -107,7 +108,7 @@ public sealed class GameBootstrap : Component
             physicalDeviceRuntimeOverride: PhysicalDeviceRuntimeOverride,
             locationPlatform: LocationPlatform);
         var log = Runtime.Log;
-        state.WarningSink = message => log.Warning(GameInfo.LogPrefix + message);
+        state.WarningSink = message => log.Warning(EngineLog.Prefix + message);
         return state;
     }
 }

@@ -753,5 +753,5 @@ public static partial class LocalSaveStore
     }
 
     private static void WriteWarningToStandardError(string message) =>
-        Console.Error.WriteLine(GameInfo.LogPrefix + message);
+        Console.Error.WriteLine(EngineLog.Prefix + message);
 }

@@ -1,4 +1,3 @@
-using System.Numerics;
 using DidovavoZE.Engine.Input;
 using Raylib_cs;
 
@@ -58,6 +57,4 @@ public sealed class DesktopInput
         ]);
         return [.. map];
     }
-
-    internal static Vector2 Pointer() => Raylib.GetMousePosition();
 }

@@ -17,5 +17,11 @@ public sealed class MemoryLogSink : ILogSink
         }
     }
 
-    public void Clear() => lines.Clear();
+    public void Clear()
+    {
+        lock (lines)
+        {
+            lines.Clear();
+        }
+    }
 }
