@@ -49,7 +49,7 @@ public static partial class LocalSaveStore
 
     // The primary text this process last wrote and what reading it back gave. While the store still holds that
     // very string, the next save knows it reads and need not parse it again.
-    private static (string Text, string WorldId, SaveCandidate Candidate)? lastWritten;
+    private static (PreferenceValue Value, string WorldId, SaveCandidate Candidate)? lastWritten;
 
     private static IPreferenceStore? backingStore;
 
@@ -174,10 +174,8 @@ public static partial class LocalSaveStore
 
         var writesBegan = false;
         List<(string Key, string Text)> unreadable = [];
-        var previousPrimary = "";
-        var previousBackup = "";
-        var primaryExisted = false;
-        var backupExisted = false;
+        PreferenceValue? previousPrimary = null;
+        PreferenceValue? previousBackup = null;
         try
         {
             var now = NormalizeUtc(utcNow);
@@ -206,27 +204,45 @@ public static partial class LocalSaveStore
                 return false;
             }
 
-            var serialized = DecodeUtf8(written);
+            // Stored as the UTF-8 just checked: neither this save nor the store's write transcodes the text.
+            var serialized = PreferenceValue.OfUtf8String(written);
+            preferences.TryGetValue(PrimarySaveKey, out previousPrimary);
+            preferences.TryGetValue(BackupSaveKey, out previousBackup);
 
-            primaryExisted = preferences.HasKey(PrimarySaveKey);
-            previousPrimary = primaryExisted ? preferences.GetString(PrimarySaveKey) : "";
-            backupExisted = preferences.HasKey(BackupSaveKey);
-            previousBackup = backupExisted ? preferences.GetString(BackupSaveKey) : "";
             // The text this process wrote last needs no second parse: its read-back is at hand.
-            var ours = lastWritten is { } last && ReferenceEquals(last.Text, previousPrimary)
+            var ours = lastWritten is { } last && ReferenceEquals(last.Value, previousPrimary)
                 && string.Equals(last.WorldId, state.World.WorldId, StringComparison.Ordinal)
                 ? last.Candidate
                 : null;
             lastWritten = null;
-            if (ours is null && TryPeekEnvelopeVersion(previousPrimary, out var previousVersion) && previousVersion > CurrentSaveVersion)
+            PreferenceValue? backup;
+            if (ours is not null)
             {
-                LastSaveFailure = string.Format(CultureInfo.InvariantCulture, "Primary save uses newer schema version {0}.", previousVersion);
-                return false;
+                backup = SanitizeCurrentBackup(previousPrimary!, ours, state.World.WorldId, payload.WorldTimeSeconds);
+            }
+            else
+            {
+                var primaryText = previousPrimary?.AsString("") ?? "";
+                if (TryPeekEnvelopeVersion(primaryText, out var previousVersion) && previousVersion > CurrentSaveVersion)
+                {
+                    LastSaveFailure = string.Format(CultureInfo.InvariantCulture, "Primary save uses newer schema version {0}.", previousVersion);
+                    return false;
+                }
+
+                var backupText = ChooseBackupText(
+                    state,
+                    payload.WorldTimeSeconds,
+                    serialized.Text,
+                    previousPrimary is not null,
+                    primaryText,
+                    previousBackup is not null,
+                    previousBackup?.AsString("") ?? "",
+                    out unreadable);
+                backup = backupText.Length == 0 ? null
+                    : previousPrimary is not null && ReferenceEquals(backupText, primaryText) ? previousPrimary
+                    : PreferenceValue.OfString(backupText);
             }
 
-            var backup = ours is not null
-                ? SanitizeCurrentBackup(previousPrimary, ours, state.World.WorldId, payload.WorldTimeSeconds)
-                : ChooseBackupText(state, payload.WorldTimeSeconds, serialized, primaryExisted, previousPrimary, backupExisted, previousBackup, out unreadable);
             writesBegan = true;
             if (unreadable.Count > 0)
             {
@@ -234,12 +250,12 @@ public static partial class LocalSaveStore
                 QuarantineTexts(preferences, now, "An unreadable save was replaced by a new save.", unreadable);
             }
 
-            if (backup.Length > 0)
+            if (backup is not null)
             {
-                preferences.SetString(BackupSaveKey, backup);
+                preferences.SetValue(BackupSaveKey, backup);
             }
 
-            preferences.SetString(PrimarySaveKey, serialized);
+            preferences.SetValue(PrimarySaveKey, serialized);
             preferences.Flush();
             lastWritten = (serialized, state.World.WorldId, readBack!);
             LastSaveSucceeded = true;
@@ -249,8 +265,8 @@ public static partial class LocalSaveStore
         {
             if (writesBegan)
             {
-                PutBack(preferences, PrimarySaveKey, primaryExisted, previousPrimary);
-                PutBack(preferences, BackupSaveKey, backupExisted, previousBackup);
+                PutBack(preferences, PrimarySaveKey, previousPrimary);
+                PutBack(preferences, BackupSaveKey, previousBackup);
                 try
                 {
                     preferences.Flush();
@@ -353,25 +369,32 @@ public static partial class LocalSaveStore
     internal static string SanitizeCurrentBackup(string serialized, AppState state, double worldTimeSeconds)
     {
         return TryDeserializeEnvelope(serialized, state, out var candidate, out _)
-            ? SanitizeCurrentBackup(serialized, candidate!, state.World.WorldId, worldTimeSeconds)
+            && TryPruneCandidate(candidate!, state.World.WorldId, worldTimeSeconds, out var pruned)
+            ? pruned
             : serialized;
     }
 
-    // The same for a text whose reading is already known; prunes the candidate's payload in place.
-    private static string SanitizeCurrentBackup(string serialized, SaveCandidate candidate, string worldId, double worldTimeSeconds)
+    // The same for a stored value whose reading is already known.
+    private static PreferenceValue SanitizeCurrentBackup(PreferenceValue stored, SaveCandidate candidate, string worldId, double worldTimeSeconds) =>
+        TryPruneCandidate(candidate, worldId, worldTimeSeconds, out var pruned) ? PreferenceValue.OfString(pruned) : stored;
+
+    // Prunes a current-version candidate's payload in place; the new envelope text when a record went.
+    private static bool TryPruneCandidate(SaveCandidate candidate, string worldId, double worldTimeSeconds, out string text)
     {
+        text = "";
         if (candidate.SourceVersion != CurrentSaveVersion || PruneGeographicPayload(candidate.Payload, worldId, worldTimeSeconds, null) == 0)
         {
-            return serialized;
+            return false;
         }
 
-        return Serialize(new SaveEnvelope
+        text = Serialize(new SaveEnvelope
         {
             Format = EnvelopeFormat,
             SchemaVersion = CurrentSaveVersion,
             SavedAtUtcTicks = candidate.SavedAtUtcTicks,
             Payload = candidate.Payload,
         });
+        return true;
     }
 
     internal static bool TryReadEnvelopeCandidate(
@@ -721,13 +744,13 @@ public static partial class LocalSaveStore
         return SanitizeCurrentBackup(serialized, state, worldTimeSeconds);
     }
 
-    private static void PutBack(IPreferenceStore preferences, string key, bool existed, string text)
+    private static void PutBack(IPreferenceStore preferences, string key, PreferenceValue? previous)
     {
         try
         {
-            if (existed)
+            if (previous is not null)
             {
-                preferences.SetString(key, text);
+                preferences.SetValue(key, previous);
             }
             else
             {

@@ -16,6 +16,7 @@ public static partial class LocalSaveStore
     {
         NumberHandling = JsonNumberHandling.AllowNamedFloatingPointLiterals,
         UnmappedMemberHandling = JsonUnmappedMemberHandling.Skip,
+        Converters = { new LootSearchRecordJsonConverter() },
     });
 
     // The save's UTF-8 text is written here and read back from here, so a save neither grows a fresh buffer nor
@@ -30,7 +31,9 @@ public static partial class LocalSaveStore
     private static ReadOnlySpan<byte> SerializeToBuffer(SaveEnvelope envelope)
     {
         EnvelopeBuffer.ResetWrittenCount();
-        using (var writer = new Utf8JsonWriter(EnvelopeBuffer))
+        // Structure checks are skipped (the contract writes well-formed JSON, and the read-back parses it all);
+        // non-finite numbers are still refused.
+        using (var writer = new Utf8JsonWriter(EnvelopeBuffer, new JsonWriterOptions { SkipValidation = true }))
         {
             JsonSerializer.Serialize(writer, envelope, Writer.SaveEnvelope);
         }

@@ -20,6 +20,12 @@ public interface IPreferenceStore
 
     void SetFloat(string key, float value);
 
+    /// <summary>The stored value with its kind, as it was set; false when the key is absent.</summary>
+    bool TryGetValue(string key, [System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out PreferenceValue? value);
+
+    /// <summary>Sets a value as it stands (a value read from this or another key, or one made from UTF-8 bytes).</summary>
+    void SetValue(string key, PreferenceValue value);
+
     void DeleteKey(string key);
 
     /// <summary>Commits every change since the last flush in one step; throws when that fails, keeping the changes pending.</summary>

@@ -1,3 +1,5 @@
+using System.Diagnostics.CodeAnalysis;
+
 namespace DidovavoZE.Engine.Services;
 
 /// <summary>
@@ -15,13 +17,13 @@ public abstract class PreferenceCache : IPreferenceStore
     public bool HasKey(string key) => values.ContainsKey(Check(key));
 
     public string GetString(string key, string defaultValue = "") =>
-        values.TryGetValue(Check(key), out PreferenceValue v) ? v.AsString(defaultValue) : defaultValue;
+        values.TryGetValue(Check(key), out PreferenceValue? v) ? v.AsString(defaultValue) : defaultValue;
 
     public int GetInt(string key, int defaultValue = 0) =>
-        values.TryGetValue(Check(key), out PreferenceValue v) ? v.AsInt(defaultValue) : defaultValue;
+        values.TryGetValue(Check(key), out PreferenceValue? v) ? v.AsInt(defaultValue) : defaultValue;
 
     public float GetFloat(string key, float defaultValue = 0f) =>
-        values.TryGetValue(Check(key), out PreferenceValue v) ? v.AsFloat(defaultValue) : defaultValue;
+        values.TryGetValue(Check(key), out PreferenceValue? v) ? v.AsFloat(defaultValue) : defaultValue;
 
     public void SetString(string key, string value)
     {
@@ -30,6 +32,14 @@ public abstract class PreferenceCache : IPreferenceStore
     }
 
     public void SetInt(string key, int value) => Set(key, PreferenceValue.OfInt(value));
+
+    public bool TryGetValue(string key, [NotNullWhen(true)] out PreferenceValue? value) => values.TryGetValue(Check(key), out value);
+
+    public void SetValue(string key, PreferenceValue value)
+    {
+        ArgumentNullException.ThrowIfNull(value);
+        Set(key, value);
+    }
 
     public void SetFloat(string key, float value) => Set(key, PreferenceValue.OfFloat(value));
 

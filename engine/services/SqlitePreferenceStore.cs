@@ -54,9 +54,10 @@ public sealed class SqlitePreferenceStore : PreferenceCache, IDisposable
             using SqliteTransaction tx = connection.BeginTransaction(deferred: false);
             using SqliteCommand upsert = connection.CreateCommand();
             upsert.Transaction = tx;
-            upsert.CommandText = "INSERT INTO preferences (key, kind, value) VALUES ($k, $t, $v) ON CONFLICT(key) DO UPDATE SET kind = excluded.kind, value = excluded.value;";
+            upsert.CommandText = "INSERT INTO preferences (key, kind, value) VALUES ($k, $t, CAST($v AS TEXT)) ON CONFLICT(key) DO UPDATE SET kind = excluded.kind, value = excluded.value;";
             SqliteParameter k = upsert.Parameters.Add("$k", SqliteType.Text);
             SqliteParameter t = upsert.Parameters.Add("$t", SqliteType.Integer);
+            // A value held as UTF-8 goes in as its bytes, cast to text by SQLite, so a large value is not encoded again.
             SqliteParameter v = upsert.Parameters.Add("$v", SqliteType.Text);
             using SqliteCommand delete = connection.CreateCommand();
             delete.Transaction = tx;
@@ -69,7 +70,17 @@ public sealed class SqlitePreferenceStore : PreferenceCache, IDisposable
                 {
                     k.Value = change.Key;
                     t.Value = (int)value.Kind;
-                    v.Value = value.Text;
+                    if (value.HasUtf8)
+                    {
+                        v.SqliteType = SqliteType.Blob;
+                        v.Value = value.Utf8Bytes;
+                    }
+                    else
+                    {
+                        v.SqliteType = SqliteType.Text;
+                        v.Value = value.Text;
+                    }
+
                     upsert.ExecuteNonQuery();
                 }
                 else

@@ -21,9 +21,21 @@ public sealed class LootOutcome
 
     public LootOutcome Copy() => new()
     {
-        Materials = Materials.Select(stack => new LootMaterialStack(stack.Kind, stack.Amount)).ToList(),
+        Materials = CopyMaterials(Materials),
         // A saved record may carry null for "none"; copies always use the empty string.
         BookId = BookId ?? string.Empty,
         WeaponId = WeaponId ?? string.Empty,
     };
+
+    // Copied on every save for every ledger record, so without LINQ.
+    private static List<LootMaterialStack> CopyMaterials(List<LootMaterialStack> materials)
+    {
+        var copy = new List<LootMaterialStack>(materials.Count);
+        foreach (var stack in materials)
+        {
+            copy.Add(new LootMaterialStack(stack.Kind, stack.Amount));
+        }
+
+        return copy;
+    }
 }

@@ -36,6 +36,46 @@ public sealed class PreferenceStoreTests : IDisposable
     }
 
     [Fact]
+    public void A_value_given_as_UTF8_is_stored_as_text_and_reads_back_the_same()
+    {
+        const string text = "{\"name\":\"Привет · ✓ 🧟\",\"nul\":\"a\u0000b\"}";
+        var utf8 = System.Text.Encoding.UTF8.GetBytes(text);
+        using (SqlitePreferenceStore store = SqlitePreferenceStore.Open(dir))
+        {
+            store.SetValue("bytes", PreferenceValue.OfUtf8String(utf8));
+            store.SetString("string", text);
+            Assert.True(store.TryGetValue("bytes", out var held));
+            Assert.True(held.HasUtf8);
+            Assert.Equal(PreferenceValue.OfString(text), held);
+            store.Flush();
+
+            // A value read from one key is set on another as it stands.
+            store.SetValue("copy", held);
+            Assert.True(store.TryGetValue("copy", out var copy));
+            Assert.Same(held, copy);
+            store.Flush();
+        }
+
+        using SqlitePreferenceStore reopened = SqlitePreferenceStore.Open(dir);
+        Assert.Equal(text, reopened.GetString("bytes"));
+        Assert.Equal(text, reopened.GetString("copy"));
+        Assert.Equal(text, reopened.GetString("string"));
+        using var connection = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = reopened.Path, Pooling = false }.ToString());
+        connection.Open();
+        using SqliteCommand types = connection.CreateCommand();
+        types.CommandText = "SELECT count(*) FROM preferences WHERE typeof(value) <> 'text';";
+        Assert.Equal(0L, types.ExecuteScalar());
+        Assert.False(reopened.TryGetValue("absent", out _));
+    }
+
+    [Fact]
+    public void Bytes_that_are_not_UTF8_are_refused_as_a_value()
+    {
+        Assert.Throws<ArgumentException>(() => PreferenceValue.OfUtf8String([0x7B, 0xC3, 0x28, 0x7D]));
+        Assert.Throws<ArgumentException>(() => PreferenceValue.OfUtf8String([0xED, 0xA0, 0x80]));
+    }
+
+    [Fact]
     public void Reading_a_value_as_another_kind_gives_the_default()
     {
         var store = new InMemoryPreferenceStore();
