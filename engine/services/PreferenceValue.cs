@@ -49,7 +49,10 @@ public sealed class PreferenceValue : IEquatable<PreferenceValue>
             throw new ArgumentException("The value is not valid UTF-8.", nameof(value));
         }
 
-        return new PreferenceValue(value.ToArray());
+        // Every byte is overwritten at once, so the (large) array need not be cleared first.
+        var copy = GC.AllocateUninitializedArray<byte>(value.Length);
+        value.CopyTo(copy);
+        return new PreferenceValue(copy);
     }
 
     public static PreferenceValue OfInt(int value) => new(PreferenceKind.Int, value.ToString(CultureInfo.InvariantCulture));
