@@ -47,9 +47,9 @@ public static partial class LocalSaveStore
 
     private static readonly long MaxSavedTicks = DateTime.MaxValue.Ticks;
 
-    // The primary text this process last wrote and what reading it back gave. While the store still holds that
-    // very string, the next save knows it reads and need not parse it again.
-    private static (PreferenceValue Value, string WorldId, SaveCandidate Candidate)? lastWritten;
+    // The primary value this process last wrote (it passed the read-back) and its area searches. While the store
+    // still holds that very value, the next save knows it reads and need not parse it again.
+    private static (PreferenceValue Value, string WorldId, List<LootSearchRecord> AreaSearches)? lastWritten;
 
     private static IPreferenceStore? backingStore;
 
@@ -209,16 +209,19 @@ public static partial class LocalSaveStore
             preferences.TryGetValue(PrimarySaveKey, out previousPrimary);
             preferences.TryGetValue(BackupSaveKey, out previousBackup);
 
-            // The text this process wrote last needs no second parse: its read-back is at hand.
+            // The text this process wrote last needs no second parse: it was read back when written, and only its
+            // area searches can make the backup differ from it (by expiring).
             var ours = lastWritten is { } last && ReferenceEquals(last.Value, previousPrimary)
                 && string.Equals(last.WorldId, state.World.WorldId, StringComparison.Ordinal)
-                ? last.Candidate
+                ? last.AreaSearches
                 : null;
             lastWritten = null;
             PreferenceValue? backup;
             if (ours is not null)
             {
-                backup = SanitizeCurrentBackup(previousPrimary!, ours, state.World.WorldId, payload.WorldTimeSeconds);
+                backup = LootSearchLedger.AnyExpiredGeographic(ours, payload.WorldTimeSeconds, null)
+                    ? SanitizeCurrentBackup(previousPrimary!, state, payload.WorldTimeSeconds)
+                    : previousPrimary;
             }
             else
             {
@@ -257,7 +260,7 @@ public static partial class LocalSaveStore
 
             preferences.SetValue(PrimarySaveKey, serialized);
             preferences.Flush();
-            lastWritten = (serialized, state.World.WorldId, readBack!);
+            lastWritten = (serialized, state.World.WorldId, AreaSearchesOf(readBack!.Payload));
             LastSaveSucceeded = true;
             return true;
         }
@@ -350,11 +353,18 @@ public static partial class LocalSaveStore
         }
 
         var ledger = new LootSearchLedger(worldId);
-        if (!ledger.TryRestoreSnapshot(payload.LootSearches, out var error))
+        if (!ledger.TryValidateSnapshot(payload.LootSearches, out var error))
         {
             throw new InvalidOperationException("Cannot prune an invalid search snapshot: " + error);
         }
 
+        // Every save asks, and usually nothing has expired: the ledger is only built when something has.
+        if (!LootSearchLedger.AnyExpiredGeographic(payload.LootSearches, time, protectedKey))
+        {
+            return 0;
+        }
+
+        ledger.TryRestoreSnapshot(payload.LootSearches, out _);
         var pruned = ledger.PruneExpiredGeographic(time, protectedKey);
         if (pruned > 0)
         {
@@ -374,9 +384,27 @@ public static partial class LocalSaveStore
             : serialized;
     }
 
-    // The same for a stored value whose reading is already known.
-    private static PreferenceValue SanitizeCurrentBackup(PreferenceValue stored, SaveCandidate candidate, string worldId, double worldTimeSeconds) =>
-        TryPruneCandidate(candidate, worldId, worldTimeSeconds, out var pruned) ? PreferenceValue.OfString(pruned) : stored;
+    // The same for a stored value, read from its UTF-8 without decoding it.
+    private static PreferenceValue SanitizeCurrentBackup(PreferenceValue stored, AppState state, double worldTimeSeconds) =>
+        TryDeserializeEnvelope(stored.Utf8.Span, state, out var candidate, out _)
+            && TryPruneCandidate(candidate!, state.World.WorldId, worldTimeSeconds, out var pruned)
+            ? PreferenceValue.OfString(pruned)
+            : stored;
+
+    // What of a written save's ledger can still change its backup: the area searches, which expire.
+    private static List<LootSearchRecord> AreaSearchesOf(SavePayload payload)
+    {
+        List<LootSearchRecord> areaSearches = [];
+        foreach (var record in payload.LootSearches ?? [])
+        {
+            if (record is not null && GeographicSearchIdentity.IsValidKey(record.SearchId))
+            {
+                areaSearches.Add(record);
+            }
+        }
+
+        return areaSearches;
+    }
 
     // Prunes a current-version candidate's payload in place; the new envelope text when a record went.
     private static bool TryPruneCandidate(SaveCandidate candidate, string worldId, double worldTimeSeconds, out string text)

@@ -8,8 +8,8 @@ using DidovavoZE.World;
 
 namespace DidovavoZE.Bench.Save;
 
-/// <summary>A game at the size a save reaches: 25 loaded cells, a search ledger (full at 2048 records), 64 swarms,
-/// a main base and three camps.</summary>
+/// <summary>A game at the size a save reaches: 25 loaded cells, a search ledger (full at 2048 records, a quarter
+/// of them area searches), 64 swarms, a main base and three camps.</summary>
 public static class FullSizeGame
 {
     public static readonly GeoCoordinate Origin = new(42.6977, 23.3219);
@@ -43,7 +43,10 @@ public static class FullSizeGame
 
         var searches = Enumerable.Range(0, searchRecords).Select(index => (LootSearchRecord?)new LootSearchRecord
         {
-            SearchId = state.World.WorldId + ":bench-" + index.ToString(CultureInfo.InvariantCulture),
+            // Every fourth search is an area search, claimed and not yet restocked, so nothing expires.
+            SearchId = index % 4 == 0
+                ? GeographicSearchIdentity.Create(state.World.GeographicSearchSalt, "geo1:r" + index.ToString(CultureInfo.InvariantCulture) + ":c0", physical: true)
+                : state.World.WorldId + ":bench-" + index.ToString(CultureInfo.InvariantCulture),
             StartedAtSeconds = index * 0.25,
             AvailableAtSeconds = 900 + (index * 0.25),
             Area = LootAreaFlags.None,

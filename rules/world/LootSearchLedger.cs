@@ -214,6 +214,28 @@ public sealed class LootSearchLedger
     }
 
     /// <summary>
+    /// Whether <see cref="PruneExpiredGeographic"/> at <paramref name="time"/> would remove any of these records,
+    /// answered without building a ledger (a save asks on every write). Null records are passed over.
+    /// </summary>
+    public static bool AnyExpiredGeographic(IEnumerable<LootSearchRecord?>? records, double time, string? protectedKey)
+    {
+        if (records is null || !ValidTime(time))
+        {
+            return false;
+        }
+
+        foreach (var record in records)
+        {
+            if (record is not null && IsExpiredAreaSearch(record, time, protectedKey))
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    /// <summary>
     /// The receipt id of a search: "loot:" and the upper-case SHA-256 of the id, "|" and the start time;
     /// the empty string without a record.
     /// </summary>

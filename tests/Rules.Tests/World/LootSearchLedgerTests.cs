@@ -201,6 +201,31 @@ public class LootSearchLedgerTests
         Assert.True(ledger.TryGetStatus(Cell, out _));
     }
 
+    [Theory]
+    [InlineData(double.NaN, null)]
+    [InlineData(-1d, null)]
+    [InlineData(700.09999999999991, null)]
+    [InlineData(700.1, null)]
+    [InlineData(700.1, "pending")]
+    [InlineData(1309.9999999999998, "pending")]
+    [InlineData(1310d, "pending")]
+    [InlineData(1310d, "claimed")]
+    [InlineData(1e12, "pending")]
+    [InlineData(double.PositiveInfinity, null)]
+    public void Asking_whether_anything_expired_agrees_with_pruning(double time, string? protect)
+    {
+        var pending = GeographicSearchIdentity.Create(Salt, "geo1:r10:c21", physical: true);
+        var ledger = new LootSearchLedger(WorldId);
+        ledger.TryReserve(AreaKey, 100, LootAreaFlags.None, () => Scrap(), out _);
+        ledger.TryClaim(AreaKey, 710, 600, out _);
+        ledger.TryReserve(pending, 100.1, LootAreaFlags.None, () => Scrap(), out _);
+        ledger.TryReserve(Cell, 0, LootAreaFlags.None, () => Scrap(), out _);
+        List<LootSearchRecord?> snapshot = [.. ledger.CaptureSnapshot(), null];
+        var protectedKey = protect switch { "pending" => pending, "claimed" => AreaKey, _ => null };
+
+        Assert.Equal(ledger.PruneExpiredGeographic(time, protectedKey) > 0, LootSearchLedger.AnyExpiredGeographic(snapshot, time, protectedKey));
+    }
+
     [Fact]
     public void Claimed_area_searches_expire_at_their_restock_time_and_an_expired_pending_one_rolls_again()
     {
