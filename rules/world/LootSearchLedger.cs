@@ -33,6 +33,10 @@ public sealed class LootSearchLedger
     private readonly string worldId;
     private readonly Dictionary<string, LootSearchRecord> records = new(StringComparer.Ordinal);
 
+    // The ids in snapshot order, kept while the set of ids stays the same: every save captures the ledger, and
+    // sorting 2048 ids each time cost more than copying the records.
+    private string[]? orderedIds;
+
     public LootSearchLedger(string worldId)
     {
         this.worldId = worldId ?? string.Empty;
@@ -155,6 +159,11 @@ public sealed class LootSearchLedger
             return false;
         }
 
+        if (!records.ContainsKey(searchId))
+        {
+            orderedIds = null;
+        }
+
         records[searchId] = new LootSearchRecord
         {
             SearchId = searchId,
@@ -252,13 +261,17 @@ public sealed class LootSearchLedger
 
     public List<LootSearchRecord> CaptureSnapshot()
     {
-        var ordered = new LootSearchRecord[records.Count];
-        records.Values.CopyTo(ordered, 0);
-        Array.Sort(ordered, BySearchId);
-        var snapshot = new List<LootSearchRecord>(ordered.Length);
-        foreach (var record in ordered)
+        if (orderedIds is null)
         {
-            snapshot.Add(record.Copy());
+            orderedIds = new string[records.Count];
+            records.Keys.CopyTo(orderedIds, 0);
+            Array.Sort(orderedIds, StringComparer.Ordinal);
+        }
+
+        var snapshot = new List<LootSearchRecord>(orderedIds.Length);
+        foreach (var id in orderedIds)
+        {
+            snapshot.Add(records[id].Copy());
         }
 
         return snapshot;
@@ -299,6 +312,7 @@ public sealed class LootSearchLedger
         }
 
         records.Clear();
+        orderedIds = null;
         foreach (var record in snapshot ?? [])
         {
             records[record!.SearchId] = record.Copy();
@@ -306,10 +320,6 @@ public sealed class LootSearchLedger
 
         return true;
     }
-
-    // Ids are unique keys, so the order is total and the unstable sort gives the same order as a stable one.
-    private static readonly Comparison<LootSearchRecord> BySearchId =
-        static (left, right) => string.CompareOrdinal(left.SearchId, right.SearchId);
 
     // "<world id>:..." without building the prefix string.
     private bool IsWorldId(string searchId) =>
@@ -396,6 +406,11 @@ public sealed class LootSearchLedger
         foreach (var id in doomed)
         {
             records.Remove(id);
+        }
+
+        if (doomed.Count > 0)
+        {
+            orderedIds = null;
         }
 
         return doomed.Count;

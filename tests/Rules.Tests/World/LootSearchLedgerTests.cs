@@ -201,6 +201,28 @@ public class LootSearchLedgerTests
         Assert.True(ledger.TryGetStatus(Cell, out _));
     }
 
+    [Fact]
+    public void Snapshots_stay_in_id_order_as_searches_come_and_go()
+    {
+        var ledger = new LootSearchLedger(WorldId);
+        string Id(int cell) => $"{WorldId}:cell:{cell}:0:resource:0:search-cache";
+        void Reserve(string id) => Assert.True(ledger.TryReserve(id, 0, LootAreaFlags.None, () => Scrap(), out _));
+        void Expect(params string[] ids) =>
+            Assert.Equal(ids.Order(StringComparer.Ordinal), ledger.CaptureSnapshot().Select(record => record.SearchId));
+
+        Reserve(Id(5));
+        Reserve(Id(12));
+        Expect(Id(5), Id(12));
+        Reserve(Id(1));
+        Reserve(AreaKey);
+        Expect(Id(5), Id(12), Id(1), AreaKey);
+        ledger.PruneExpiredGeographic(1e6, null);
+        Expect(Id(5), Id(12), Id(1));
+        var kept = ledger.CaptureSnapshot()[^1];
+        Assert.True(ledger.TryRestoreSnapshot([kept], out _));
+        Expect(kept.SearchId);
+    }
+
     [Theory]
     [InlineData(double.NaN, null)]
     [InlineData(-1d, null)]
