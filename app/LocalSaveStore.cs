@@ -189,7 +189,7 @@ public static partial class LocalSaveStore
             var protectedKey = state.Mode == AppMode.Collection && state.ActiveCollection is { } collection
                 ? collection.NodeId
                 : null;
-            PruneGeographicPayload(payload, state.World.WorldId, payload.WorldTimeSeconds, protectedKey);
+            PruneValidatedGeographic(payload, state.World.WorldId, payload.WorldTimeSeconds, protectedKey);
             var written = SerializeToBuffer(new SaveEnvelope
             {
                 Format = EnvelopeFormat,
@@ -352,19 +352,29 @@ public static partial class LocalSaveStore
             return 0;
         }
 
-        var ledger = new LootSearchLedger(worldId);
-        if (!ledger.TryValidateSnapshot(payload.LootSearches, out var error))
+        if (!new LootSearchLedger(worldId).TryValidateSnapshot(payload.LootSearches, out var error))
         {
             throw new InvalidOperationException("Cannot prune an invalid search snapshot: " + error);
         }
 
+        return PruneValidatedGeographic(payload, worldId, time, protectedKey);
+    }
+
+    // The same for a payload that has just passed validation (a save's own, a read-back candidate's).
+    private static int PruneValidatedGeographic(SavePayload payload, string worldId, double time, string? protectedKey)
+    {
         // Every save asks, and usually nothing has expired: the ledger is only built when something has.
         if (!LootSearchLedger.AnyExpiredGeographic(payload.LootSearches, time, protectedKey))
         {
             return 0;
         }
 
-        ledger.TryRestoreSnapshot(payload.LootSearches, out _);
+        var ledger = new LootSearchLedger(worldId);
+        if (!ledger.TryRestoreSnapshot(payload.LootSearches, out var error))
+        {
+            throw new InvalidOperationException("Cannot prune an invalid search snapshot: " + error);
+        }
+
         var pruned = ledger.PruneExpiredGeographic(time, protectedKey);
         if (pruned > 0)
         {
@@ -410,7 +420,7 @@ public static partial class LocalSaveStore
     private static bool TryPruneCandidate(SaveCandidate candidate, string worldId, double worldTimeSeconds, out string text)
     {
         text = "";
-        if (candidate.SourceVersion != CurrentSaveVersion || PruneGeographicPayload(candidate.Payload, worldId, worldTimeSeconds, null) == 0)
+        if (candidate.SourceVersion != CurrentSaveVersion || PruneValidatedGeographic(candidate.Payload, worldId, worldTimeSeconds, null) == 0)
         {
             return false;
         }

@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Security.Cryptography;
 using System.Text;
 
@@ -16,6 +17,8 @@ public static class GeographicSearchIdentity
 
     private const int SaltLength = 32;
     private const int DigestHexLength = 64;
+
+    private static readonly SearchValues<char> LowerHexDigits = SearchValues.Create("0123456789abcdef");
 
     /// <summary>A new salt of 128 random bits as 32 lower-case hexadecimal digits.</summary>
     public static string NewSalt() => RandomNumberGenerator.GetHexString(SaltLength, lowercase: true);
@@ -51,16 +54,6 @@ public static class GeographicSearchIdentity
         return prefix + Convert.ToHexStringLower(mac);
     }
 
-    private static bool IsLowerHex(ReadOnlySpan<char> text)
-    {
-        foreach (var c in text)
-        {
-            if (c is not ((>= '0' and <= '9') or (>= 'a' and <= 'f')))
-            {
-                return false;
-            }
-        }
-
-        return true;
-    }
+    // Every save checks every ledger key, so the scan is vectorised.
+    private static bool IsLowerHex(ReadOnlySpan<char> text) => !text.ContainsAnyExcept(LowerHexDigits);
 }
