@@ -1,5 +1,4 @@
 using System.Buffers;
-using System.Text;
 using System.Text.Json;
 using System.Text.Json.Serialization;
 
@@ -42,6 +41,4 @@ public static partial class LocalSaveStore
     }
 
     private static SaveEnvelope? DeserializeEnvelope(ReadOnlySpan<byte> utf8) => JsonSerializer.Deserialize(utf8, Reader.SaveEnvelope);
-
-    private static string DecodeUtf8(ReadOnlySpan<byte> utf8) => Encoding.UTF8.GetString(utf8);
 }
