@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Runtime.InteropServices;
 using Raylib_cs;
 
@@ -6,14 +7,14 @@ namespace DidovavoZE.Desktop;
 /// <summary>
 /// A connection of our own to the X display named by DISPLAY, held while the window opens. The window
 /// library does not stop when its connection is refused: it goes on to call into a graphics library
-/// that is not loaded and crashes. So the display is asked first, a few times: a busy X server now and
-/// then refuses a connection made just after another client left, but not one made while another
-/// connection of the same program is open.
+/// that is not loaded and crashes. So the display is asked first, for up to two seconds: a busy X
+/// server now and then refuses a connection made just after another client left, and one made while
+/// another of the program's connections is open has not been seen refused.
 /// </summary>
 internal sealed partial class DisplayConnection : IDisposable
 {
     private const string Xlib = "libX11.so.6";
-    private const int Attempts = 5;
+    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(2);
 
     private nint display;
 
@@ -43,11 +44,12 @@ internal sealed partial class DisplayConnection : IDisposable
 
     private static DisplayConnection? TryOpen()
     {
-        for (int attempt = 0; attempt < Attempts; attempt++)
+        var waited = Stopwatch.StartNew();
+        for (int attempt = 0; attempt == 0 || waited.Elapsed < Patience; attempt++)
         {
             if (attempt > 0)
             {
-                Thread.Sleep(20 * attempt);
+                Thread.Sleep(Math.Min(10 * attempt, 100));
             }
 
             nint opened;
