@@ -11,7 +11,7 @@ namespace DidovavoZE.Desktop;
 /// server now and then refuses a connection made just after another client left, and one made while
 /// another of the program's connections is open has not been seen refused.
 /// </summary>
-internal sealed partial class DisplayConnection : IDisposable
+public sealed partial class DisplayConnection : IDisposable
 {
     private const string Xlib = "libX11.so.6";
     private static readonly TimeSpan Patience = TimeSpan.FromSeconds(2);

@@ -27,7 +27,9 @@ public sealed class DesktopWindowTests
     [InlineData(":59999")] // set, but no server answers there
     public void Program_without_a_display_says_so_and_exits_2(string? display)
     {
-        (int code, string output) = RunProgram(["--frames", "1"], keepDisplay: false, display);
+        string dir = Directory.CreateTempSubdirectory("dz-nodisplay").FullName;
+
+        (int code, string output) = RunProgram(["--frames", "1", "--data-dir", dir], keepDisplay: false, display);
 
         Assert.Equal(2, code);
         Assert.Contains(DisplayCheck.NoDisplayMessage, output);
