@@ -51,8 +51,7 @@ public sealed class DesktopApp
         {
             Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
             Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
-            Raylib.InitWindow(DefaultWidth, DefaultHeight, WindowTitle);
-            if (!Raylib.IsWindowReady())
+            if (!DisplayConnection.TryOpenWindow(DefaultWidth, DefaultHeight, WindowTitle))
             {
                 Console.Error.WriteLine(DisplayCheck.NoDisplayMessage);
                 return 2;

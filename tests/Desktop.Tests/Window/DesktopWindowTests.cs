@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using DidovavoZE.Desktop;
+using DidovavoZE.Desktop.Render;
 
 namespace DidovavoZE.Tests.Window;
 
@@ -21,10 +22,14 @@ public sealed class DesktopWindowTests
         Assert.True(png.Length > 2000, "the screenshot is suspiciously small");
     }
 
-    [Fact]
-    public void Program_without_a_display_says_so_and_exits_2()
+    [Theory]
+    [InlineData(null)]
+    [InlineData(":59999")] // set, but no server answers there
+    public void Program_without_a_display_says_so_and_exits_2(string? display)
     {
-        (int code, string output) = RunProgram(["--frames", "1"], keepDisplay: false);
+        string dir = Directory.CreateTempSubdirectory("dz-nodisplay").FullName;
+
+        (int code, string output) = RunProgram(["--frames", "1", "--data-dir", dir], keepDisplay: false, display);
 
         Assert.Equal(2, code);
         Assert.Contains(DisplayCheck.NoDisplayMessage, output);
@@ -65,7 +70,23 @@ public sealed class DesktopWindowTests
         Assert.True(capture.DistinctColours() > 3, "the splash gradient and title should show");
     }
 
-    private static (int Code, string Output) RunProgram(string[] args, bool keepDisplay)
+    [SkippableFact]
+    public void One_window_serves_runs_of_any_size_and_hands_back_what_a_scene_throws()
+    {
+        Skip.IfNot(WindowHarness.HasDisplay, "needs a display (run under xvfb-run -a)");
+
+        foreach ((int width, int height) in new[] { (64, 48), (200, 300), (64, 48) })
+        {
+            FrameCapture capture = WindowHarness.Run(_ => { }, frames: 1, width: width, height: height);
+            Assert.Equal((width, height), (capture.Width, capture.Height));
+        }
+
+        var thrown = Assert.Throws<InvalidDataException>(() => WindowHarness.Run(_ => throw new InvalidDataException("from the scene")));
+        Assert.Equal("from the scene", thrown.Message);
+        Assert.Equal(200, WindowHarness.Run(_ => { }, frames: 1, width: 200, height: 100).Width);
+    }
+
+    private static (int Code, string Output) RunProgram(string[] args, bool keepDisplay, string? display = null)
     {
         string dll = Path.Combine(AppContext.BaseDirectory, "DidovavoZE.Desktop.dll");
         var start = new ProcessStartInfo(Environment.ProcessPath ?? "dotnet")
@@ -84,6 +105,10 @@ public sealed class DesktopWindowTests
         {
             start.Environment.Remove("DISPLAY");
             start.Environment.Remove("WAYLAND_DISPLAY");
+            if (display is not null)
+            {
+                start.Environment["DISPLAY"] = display;
+            }
         }
 
         using Process p = Process.Start(start)!;
