@@ -33,7 +33,11 @@ public class SceneRenderBenchmark
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
-        Raylib.InitWindow(540, 960, "DidovavoZE bench");
+        if (!DisplayConnection.TryOpenWindow(540, 960, "DidovavoZE bench"))
+        {
+            throw new InvalidOperationException(DisplayCheck.NoDisplayMessage);
+        }
+
         Console.WriteLine("// GL renderer: " + GlString(GlRenderer) + "; version " + GlString(GlVersion));
         renderer = new RaylibFrameRenderer();
         runtime = new EngineRuntime(new EngineRuntimeOptions
