@@ -28,11 +28,17 @@ public sealed class DesktopWindowTests
     public void Program_without_a_display_says_so_and_exits_2(string? display)
     {
         string dir = Directory.CreateTempSubdirectory("dz-nodisplay").FullName;
+        try
+        {
+            (int code, string output) = RunProgram(["--frames", "1", "--data-dir", dir], keepDisplay: false, display);
 
-        (int code, string output) = RunProgram(["--frames", "1", "--data-dir", dir], keepDisplay: false, display);
-
-        Assert.Equal(2, code);
-        Assert.Contains(DisplayCheck.NoDisplayMessage, output);
+            Assert.Equal(2, code);
+            Assert.Contains(DisplayCheck.NoDisplayMessage, output);
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
     }
 
     [Theory]
