@@ -241,8 +241,10 @@ public static partial class LocalSaveStore
                     previousBackup is not null,
                     previousBackup?.AsString("") ?? "",
                     out unreadable);
+                // An unchanged text keeps its stored value, so the store writes it without encoding it again.
                 backup = backupText.Length == 0 ? null
                     : previousPrimary is not null && ReferenceEquals(backupText, primaryText) ? previousPrimary
+                    : ReferenceEquals(backupText, serialized.Text) ? serialized
                     : PreferenceValue.OfString(backupText);
             }
 
