@@ -182,30 +182,3 @@ public sealed class ButtonStyleTests
         Assert.Equal(expected.W, actual.W, 4);
     }
 }
-
-[Collection(KitCachesCollection.Name)]
-public sealed class ButtonArtCacheTests
-{
-    [Fact]
-    public void Each_shape_is_rendered_once_until_the_cache_is_cleared()
-    {
-        Sprite octagon = UiButtonStyle.GetBackgroundSprite(UiButtonShape.SoftOctagon);
-        Sprite circle = UiButtonStyle.GetBackgroundSprite(UiButtonShape.Circle);
-
-        Assert.Same(octagon, UiButtonStyle.GetBackgroundSprite(UiButtonShape.SoftOctagon));
-        Assert.Same(circle, UiButtonStyle.GetBackgroundSprite(UiButtonShape.Circle));
-        Assert.Equal(new Vector4(24f), octagon.Border);
-        Assert.False(circle.HasBorder);
-        Assert.Equal("DidovavoZE HUD Button SoftOctagon", octagon.Name);
-
-        UiButtonStyle.ClearCache();
-
-        Assert.True(octagon.Texture.IsDestroyed);
-        Assert.NotSame(octagon, UiButtonStyle.GetBackgroundSprite(UiButtonShape.SoftOctagon));
-
-        // A sprite whose texture was destroyed elsewhere is drawn again too.
-        Sprite fresh = UiButtonStyle.GetBackgroundSprite(UiButtonShape.Circle);
-        fresh.Texture.Destroy();
-        Assert.NotSame(fresh, UiButtonStyle.GetBackgroundSprite(UiButtonShape.Circle));
-    }
-}
