@@ -180,8 +180,11 @@ public static partial class UiIconFactory
         canvas.FillCircle(0.6f, 0.46f, 0.065f);
     }
 
-    private static void Draw(UiIcon icon, RasterCanvas canvas)
+    /// <summary>Runs the icon's drawing routine on a canvas.</summary>
+    public static void Draw(UiIcon icon, RasterCanvas canvas)
     {
+        ValidateIcon(icon);
+        ArgumentNullException.ThrowIfNull(canvas);
         switch (icon)
         {
             case UiIcon.Backpack:

@@ -38,6 +38,19 @@ public sealed class IconFactoryTests
             }
         }
 
+        // Alpha is the coverage of the one-bit mask the icon's routine draws at twice the size.
+        var mask = new UiIconFactory.RasterCanvas(192);
+        UiIconFactory.Draw(icon, mask);
+        Assert.All(mask.Alpha, a => Assert.True(a is 0 or 255));
+        for (int y = 0; y < 96; y++)
+        {
+            for (int x = 0; x < 96; x++)
+            {
+                int covered = Mask(mask, 2 * x, 2 * y) + Mask(mask, (2 * x) + 1, 2 * y) + Mask(mask, 2 * x, (2 * y) + 1) + Mask(mask, (2 * x) + 1, (2 * y) + 1);
+                Assert.Equal(covered * 255 / 4, t.GetPixel(x, y).A);
+            }
+        }
+
         // A real pictogram: a good part drawn, more left clear, and the canvas's border untouched.
         Assert.InRange(opaque, 96 * 96 / 8, 96 * 96 * 3 / 4);
         Assert.InRange(clear, 96 * 96 / 5, 96 * 96 * 7 / 8);
@@ -160,6 +173,8 @@ public sealed class IconFactoryTests
         Assert.Equal(new byte[] { 63, 191, 127, 255 }, new[] { rgba[3], rgba[7], rgba[11], rgba[15] });
         Assert.Throws<ArgumentOutOfRangeException>(() => canvas.Downsample(3));
     }
+
+    private static int Mask(UiIconFactory.RasterCanvas canvas, int x, int y) => canvas.Alpha[(y * canvas.Size) + x] / 255;
 
     private static int At(UiIconFactory.RasterCanvas canvas, int x, int y) => canvas.Alpha[(y * canvas.Size) + x];
 
