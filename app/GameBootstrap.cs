@@ -59,6 +59,7 @@ public sealed class GameBootstrap : Component
         SceneObject.KeepAcrossSceneChanges = true;
         var log = Runtime.Log;
         LocalSaveStore.Preferences = Runtime.Preferences;
+        FieldControlPreferences.Preferences = Runtime.Preferences;
         LocalSaveStore.WarningSink = message => log.Warning(EngineLog.Prefix + message);
         State = CreateState();
         if (SceneObject.GetComponent<LocalSimulationDriver>() is null)

@@ -23,10 +23,19 @@ public abstract class Selectable : Component, IPointerEnterHandler, IPointerExit
 
     public SelectionTransition Transition { get; set; } = SelectionTransition.ColorTint;
 
+    /// <summary>The state colours; a new block shows at once, as restyling a control should not fade in.</summary>
     public ColorBlock Colors
     {
         get => colors;
-        set => colors = value;
+        set
+        {
+            colors = value;
+            tintApplied = false;
+            if (IsActiveAndEnabled)
+            {
+                UpdateTint(0f);
+            }
+        }
     }
 
     /// <summary>The graphic tinted by the state colours.</summary>

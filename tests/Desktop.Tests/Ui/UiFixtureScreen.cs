@@ -1,12 +1,15 @@
 using System.Numerics;
 using DidovavoZE.Engine.Hosting;
+using DidovavoZE.Engine.Scene;
 using DidovavoZE.Engine.Ui;
+using DidovavoZE.UI;
 
 namespace DidovavoZE.Tests.Ui;
 
 /// <summary>
-/// A small screen in design units: a dark backdrop, a green button with its caption in the upper
-/// part, a Cyrillic label and a masked view whose red row is wider than the view.
+/// A small screen in design units, built with the kit's builders: a dark backdrop, a flat green button (no
+/// procedural frame, so its colour reads back exactly) with its caption in the upper part, a Cyrillic label and a
+/// masked view whose red row is wider than the view.
 /// </summary>
 internal static class UiFixtureScreen
 {
@@ -16,48 +19,27 @@ internal static class UiFixtureScreen
 
     public static void Build(EngineRuntime runtime)
     {
-        Font font = BuiltinFonts.Get("LegacyRuntime.ttf") ?? throw new InvalidOperationException("The bundled fonts are missing.");
-        Canvas canvas = Canvas.Create(runtime.Scene, "FixtureCanvas");
+        Canvas canvas = UiFactory.CreateCanvas(runtime.Scene, "FixtureCanvas");
         RectTransform root = canvas.RectTransform;
 
-        Image backdrop = Panel(root, "Backdrop", Vector2.Zero, Vector2.Zero, Backdrop);
-        backdrop.RectTransform.Stretch();
+        UiFactory.Panel(root, "Backdrop", Vector2.Zero, Vector2.Zero, Backdrop).GetComponent<RectTransform>()!.Stretch();
 
-        Image button = Panel(root, "Engage", new Vector2(400f, 120f), new Vector2(0f, 300f), ButtonColour);
-        Button b = button.SceneObject.AddComponent<Button>();
-        b.TargetGraphic = button;
-        Text caption = Label(button.RectTransform, "Engage Label", "ENGAGE", new Vector2(400f, 48f), new Vector2(0f, 36f), font);
+        SceneObject button = UiFactory.Panel(root, "Engage", new Vector2(400f, 120f), new Vector2(0f, 300f), ButtonColour);
+        button.AddComponent<Button>().TargetGraphic = button.GetComponent<Image>();
+        Text caption = Label(button, "Engage Label", "ENGAGE", new Vector2(400f, 48f), new Vector2(0f, 36f));
         caption.FontStyle = FontStyle.Bold;
 
-        Label(root, "Greeting", "Привет, мир", new Vector2(600f, 60f), new Vector2(0f, 100f), font);
+        Label(root, "Greeting", "Привет, мир", new Vector2(600f, 60f), new Vector2(0f, 100f));
 
-        Image view = Panel(root, "List", new Vector2(300f, 200f), new Vector2(0f, -300f), Backdrop);
-        view.SceneObject.AddComponent<Mask>().ShowMaskGraphic = false;
-        Panel(view.RectTransform, "Row", new Vector2(600f, 100f), Vector2.Zero, RowColour);
+        SceneObject view = UiFactory.Panel(root, "List", new Vector2(300f, 200f), new Vector2(0f, -300f), Backdrop);
+        view.AddComponent<Mask>().ShowMaskGraphic = false;
+        UiFactory.Panel(view, "Row", new Vector2(600f, 100f), Vector2.Zero, RowColour);
     }
 
-    private static Image Panel(RectTransform parent, string name, Vector2 size, Vector2 position, Vector4 colour)
+    private static Text Label(UiParent parent, string name, string value, Vector2 size, Vector2 position)
     {
-        RectTransform r = RectTransform.Create(parent.SceneObject, name);
-        r.SizeDelta = size;
-        r.AnchoredPosition = position;
-        Image image = r.SceneObject.AddComponent<Image>();
-        image.Color = colour;
-        return image;
-    }
-
-    private static Text Label(RectTransform parent, string name, string value, Vector2 size, Vector2 position, Font font)
-    {
-        RectTransform r = RectTransform.Create(parent.SceneObject, name);
-        r.SizeDelta = size;
-        r.AnchoredPosition = position;
-        Text t = r.SceneObject.AddComponent<Text>();
-        t.Font = font;
-        t.FontSize = 34;
-        t.Alignment = TextAnchor.MiddleCenter;
-        t.Color = Vector4.One;
+        Text t = UiFactory.Label(parent, name, value, size, position, 34, Vector4.One, TextAnchor.MiddleCenter);
         t.RaycastTarget = false;
-        t.Value = value;
         return t;
     }
 }

@@ -1,0 +1,36 @@
+using DidovavoZE.Engine.Ui;
+
+namespace DidovavoZE.UI;
+
+/// <summary>
+/// Remembers the key a text last showed and formats and writes the text only when the key changes, so a screen's
+/// refresh of an unchanged value allocates nothing. Pass a static format method and format in the invariant culture.
+/// </summary>
+public struct TextSlot<TKey>
+    where TKey : IEquatable<TKey>
+{
+    private TKey last;
+    private bool shown;
+
+    /// <summary>Whether a key has been shown since the last <see cref="Forget"/>.</summary>
+    public readonly bool IsShown => shown;
+
+    /// <summary>Writes format(key) to the target unless that key is already shown; returns whether it wrote.</summary>
+    public bool Show(Text target, TKey key, Func<TKey, string> format)
+    {
+        ArgumentNullException.ThrowIfNull(target);
+        ArgumentNullException.ThrowIfNull(format);
+        if (shown && EqualityComparer<TKey>.Default.Equals(last, key))
+        {
+            return false;
+        }
+
+        last = key;
+        shown = true;
+        target.Value = format(key);
+        return true;
+    }
+
+    /// <summary>The next <see cref="Show"/> writes whatever the key (the text was changed elsewhere, or the state replaced).</summary>
+    public void Forget() => shown = false;
+}
