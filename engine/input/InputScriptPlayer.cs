@@ -4,18 +4,24 @@ namespace DidovavoZE.Engine.Input;
 
 /// <summary>
 /// Plays an <see cref="InputScript"/> into an <see cref="InputState"/>, one frame at a time, the way the
-/// keyboard and mouse fill it. Each frame takes the steps due by then, in order, but stops before a step
-/// that would undo or blur one it took this frame (an up of a key or button that went down this frame, a
-/// pointer move after a button went down this frame): that step and the rest wait for the next frame, so
-/// every press is seen for at least one frame at the place it was made.
+/// keyboard and mouse fill it. Each frame takes the steps due by then, in order, except a step that would
+/// undo or blur one taken this frame: the up of a key or button that went down this frame, or a pointer
+/// move after a button went down or up this frame. Such a step waits for the next frame, and so does every later
+/// step of the same key, or of the pointer and its buttons; other keys go ahead, and a screenshot or a quit
+/// waits until everything before it has been played. So every press is seen for at least one frame, at the
+/// place it was made.
 /// </summary>
 public sealed class InputScriptPlayer
 {
     private const double Slack = 1e-9;
+    private const int PointerResource = -1;
+    private const int FreeResource = -2;
 
     private readonly IReadOnlyList<InputScriptStep> steps;
+    private readonly List<int> waiting = [];
     private readonly List<InputScriptStep> glides = [];
     private readonly HashSet<Key> keysDownThisFrame = [];
+    private readonly HashSet<int> blocked = [];
     private readonly bool[] buttonsDownThisFrame = new bool[3];
     private int next;
 
@@ -32,7 +38,7 @@ public sealed class InputScriptPlayer
     public bool QuitDue { get; private set; }
 
     /// <summary>Every step has been played and no drag is still moving.</summary>
-    public bool IsFinished => next >= steps.Count && glides.Count == 0;
+    public bool IsFinished => next >= steps.Count && waiting.Count == 0 && glides.Count == 0;
 
     /// <summary>Applies what is due at <paramref name="time"/> seconds into the script; call once before each frame.</summary>
     public void Advance(double time, InputState input)
@@ -40,8 +46,9 @@ public sealed class InputScriptPlayer
         ArgumentNullException.ThrowIfNull(input);
         DueScreenshots.Clear();
         keysDownThisFrame.Clear();
+        blocked.Clear();
         Array.Clear(buttonsDownThisFrame);
-        bool anyButtonDown = false;
+        bool anyButtonChanged = false;
         Vector2? pointer = null;
 
         for (int i = glides.Count - 1; i >= 0; i--)
@@ -55,22 +62,35 @@ public sealed class InputScriptPlayer
             }
         }
 
-        while (next < steps.Count && !QuitDue && steps[next].Time <= time + Slack)
+        while (next < steps.Count && steps[next].Time <= time + Slack)
         {
-            InputScriptStep step = steps[next];
-            bool waits = step.Action switch
+            waiting.Add(next++);
+        }
+
+        for (int w = 0; w < waiting.Count && !QuitDue; w++)
+        {
+            InputScriptStep step = steps[waiting[w]];
+            int resource = step.Action switch
+            {
+                InputScriptAction.KeyDown or InputScriptAction.KeyUp => (int)step.Key,
+                InputScriptAction.Type or InputScriptAction.Screenshot or InputScriptAction.Quit => FreeResource,
+                _ => PointerResource,
+            };
+            bool barrier = step.Action is InputScriptAction.Screenshot or InputScriptAction.Quit;
+            bool waits = barrier ? w > 0 : blocked.Contains(resource) || step.Action switch
             {
                 InputScriptAction.KeyUp => keysDownThisFrame.Contains(step.Key),
                 InputScriptAction.ButtonUp => buttonsDownThisFrame[(int)step.Button],
-                InputScriptAction.Move or InputScriptAction.Glide => anyButtonDown,
+                InputScriptAction.Move or InputScriptAction.Glide => anyButtonChanged,
                 _ => false,
             };
             if (waits)
             {
-                break;
+                blocked.Add(resource);
+                continue;
             }
 
-            next++;
+            waiting.RemoveAt(w--);
             switch (step.Action)
             {
                 case InputScriptAction.KeyDown:
@@ -86,10 +106,11 @@ public sealed class InputScriptPlayer
                 case InputScriptAction.ButtonDown:
                     input.SetButton(step.Button, true);
                     buttonsDownThisFrame[(int)step.Button] = true;
-                    anyButtonDown = true;
+                    anyButtonChanged = true;
                     break;
                 case InputScriptAction.ButtonUp:
                     input.SetButton(step.Button, false);
+                    anyButtonChanged = true;
                     break;
                 case InputScriptAction.Glide:
                     // A glide starts where the press was; it moves from the next frame on.
@@ -106,6 +127,7 @@ public sealed class InputScriptPlayer
                     break;
                 case InputScriptAction.Quit:
                     QuitDue = true;
+                    waiting.Clear();
                     break;
             }
         }
