@@ -26,6 +26,7 @@ public sealed class EngineRuntime
         Resources = options.Resources ?? new ResourceStore(ResourceStore.DefaultRoot());
         Preferences = options.Preferences ?? new InMemoryPreferenceStore();
         MainThread = new MainThreadQueue(Log);
+        frameThread = Environment.CurrentManagedThreadId;
         SynchronizationContext = new FrameSynchronizationContext(MainThread, () => IsFrameThread);
         Platform = options.Platform ?? new PlatformServices();
         Application = options.Application ?? new ApplicationInfo();
@@ -73,8 +74,8 @@ public sealed class EngineRuntime
     /// </summary>
     public bool IsPlaying { get; private set; } = true;
 
-    /// <summary>Whether the calling thread is the one that runs the frames (the first one that ran a frame).</summary>
-    public bool IsFrameThread => frameThread == 0 || frameThread == Environment.CurrentManagedThreadId;
+    /// <summary>Whether the calling thread is the one that runs the frames (the one that made the runtime, until a frame runs).</summary>
+    public bool IsFrameThread => frameThread == Environment.CurrentManagedThreadId;
 
     public RoutineRunner Routines { get; }
 

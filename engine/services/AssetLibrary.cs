@@ -55,8 +55,11 @@ public sealed class AssetLibrary
 
             list.Add(asset);
 
-            // A registration may answer a path that was looked up and missed before.
-            cache.Remove((typeof(T), path));
+            // A registration may answer a path that was looked up and missed before, under any type.
+            foreach ((Type, string) key in cache.Keys.Where(k => k.Path == path).ToList())
+            {
+                cache.Remove(key);
+            }
         }
     }
 
