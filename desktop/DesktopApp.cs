@@ -4,6 +4,7 @@ using DidovavoZE.App;
 using DidovavoZE.Desktop.Render;
 using DidovavoZE.Desktop.Services;
 using DidovavoZE.Engine.Hosting;
+using DidovavoZE.Engine.Input;
 using DidovavoZE.Engine.Services;
 using DidovavoZE.Engine.Services.Location;
 using Raylib_cs;
@@ -14,7 +15,8 @@ namespace DidovavoZE.Desktop;
 /// The game in a native window: a portrait, resizable window at a 60 fps target running the same
 /// frame loop as the headless host. Focus and minimise become focus and pause events; closing the
 /// window sends the quit event before the window goes. Device location is the desktop's own answer, or with device
-/// emulation a recorded track replayed as the phone's GPS.
+/// emulation a recorded track replayed as the phone's GPS. With an input script the script plays the keyboard and
+/// mouse (tests only).
 /// </summary>
 public sealed class DesktopApp
 {
@@ -23,6 +25,7 @@ public sealed class DesktopApp
     public const int DefaultHeight = 960;
 
     private readonly DesktopOptions options;
+    private InputScript? script;
 
     public DesktopApp(DesktopOptions options) => this.options = options;
 
@@ -31,6 +34,12 @@ public sealed class DesktopApp
         if (!TryCreateStartSettings(out GameStartSettings? settings, out string? error))
         {
             Console.Error.WriteLine(error);
+            return 2;
+        }
+
+        if (options.InputScriptPath is { } scriptPath && !InputScript.TryReadFile(scriptPath, out script, out string scriptError))
+        {
+            Console.Error.WriteLine("DidovavoZE cannot play the input script. " + scriptError);
             return 2;
         }
 
@@ -77,58 +86,32 @@ public sealed class DesktopApp
         var runtime = new EngineRuntime(new EngineRuntimeOptions
         {
             Log = log,
-            RealTimeSource = () => stopwatch.Elapsed.TotalSeconds,
+
+            // A scripted run keeps real time in step with its fixed frames, so it plays the same every time.
+            RealTimeSource = script is null ? () => stopwatch.Elapsed.TotalSeconds : null,
             ScreenWidth = Raylib.GetScreenWidth(),
             ScreenHeight = Raylib.GetScreenHeight(),
             Preferences = preferences,
             DataFolder = dataFolder,
             Renderer = renderer,
             Arguments = options.Arguments,
+            Platform = DesktopPlatform.Services(),
+            Application = DesktopPlatform.Application(),
         });
         runtime.Clock.TargetFrameRate = 60;
-        int appliedTarget = -1;
 
+        // This thread runs nothing but frames, so an await anywhere in the game comes back to it.
+        SynchronizationContext.SetSynchronizationContext(runtime.SynchronizationContext);
         GameScenes.Build(runtime, settings);
-        var input = new DesktopInput();
-        bool focused = true;
-        bool minimised = false;
-        int frame = 0;
-        while (!Raylib.WindowShouldClose() && !runtime.QuitRequested)
+        var loop = new DesktopFrameLoop(runtime, renderer)
         {
-            if (runtime.Clock.TargetFrameRate != appliedTarget)
-            {
-                appliedTarget = runtime.Clock.TargetFrameRate;
-                Raylib.SetTargetFPS(Math.Max(0, appliedTarget));
-            }
-
-            bool nowFocused = Raylib.IsWindowFocused();
-            if (nowFocused != focused)
-            {
-                focused = nowFocused;
-                runtime.NotifyFocus(focused);
-            }
-
-            bool nowMinimised = Raylib.IsWindowMinimized();
-            if (nowMinimised != minimised)
-            {
-                minimised = nowMinimised;
-                runtime.NotifyPause(minimised);
-            }
-
-            runtime.Screen.Resize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-            input.Fill(runtime.Input);
-            frame++;
-            bool last = options.Frames is int n && frame >= n;
-            renderer.CapturePath = last ? options.ScreenshotPath : null;
-            runtime.RunFrame(frame == 1 ? 1f / 60f : Raylib.GetFrameTime());
-            if (last)
-            {
-                break;
-            }
-        }
-
+            Frames = options.Frames,
+            FinalScreenshotPath = options.ScreenshotPath,
+            Script = script is null ? null : new InputScriptPlayer(script),
+        };
+        loop.Run();
         runtime.Shutdown();
-        if (renderer.CaptureError is { } captureError)
+        if (loop.ScreenshotError is { } captureError)
         {
             Console.Error.WriteLine(captureError);
             return 1;

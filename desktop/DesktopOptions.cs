@@ -19,6 +19,9 @@ public sealed class DesktopOptions
           --device-emulation TRACK.gpx
                               play the track as the phone's GPS, so device location runs
           --overpass URL      the Overpass interpreter for region downloads (https only)
+          --input-script FILE for tests only: play the timed keys, clicks, drags and
+                              screenshots of FILE instead of the keyboard and mouse,
+                              on fixed 1/60 s frames (the format is in the README)
           --help              show this text
         """;
 
@@ -37,6 +40,9 @@ public sealed class DesktopOptions
 
     /// <summary>The Overpass endpoint, an absolute https address; null keeps the default.</summary>
     public string? OverpassEndpoint { get; private set; }
+
+    /// <summary>The input script played instead of the keyboard and mouse (tests only); null without one.</summary>
+    public string? InputScriptPath { get; private set; }
 
     /// <summary>Every argument, for game components that read their own settings.</summary>
     public IReadOnlyList<string> Arguments { get; private set; } = [];
@@ -107,6 +113,15 @@ public sealed class DesktopOptions
                     }
 
                     options.OverpassEndpoint = url;
+                    break;
+                case "--input-script":
+                    if (!TryValue(args, ref i, out string? script))
+                    {
+                        error = "--input-script needs a script file.";
+                        return null;
+                    }
+
+                    options.InputScriptPath = Path.GetFullPath(script);
                     break;
                 default:
                     error = "Unknown option: " + arg;

@@ -201,6 +201,13 @@ public sealed unsafe class GpuTextureCache : IDisposable
         }
 
         RlTexture2D gpu = existing;
+        if (gpu.Id != 0 && (gpu.Width != texture.Width || gpu.Height != texture.Height))
+        {
+            // The texture was given a new size: the device copy cannot take the new rows in place.
+            Raylib.UnloadTexture(gpu);
+            gpu = default;
+        }
+
         fixed (byte* data = flipBuffer)
         {
             if (gpu.Id == 0)

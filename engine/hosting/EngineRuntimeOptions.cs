@@ -1,4 +1,5 @@
 using DidovavoZE.Engine.Services;
+using DidovavoZE.Engine.Services.Imaging;
 
 namespace DidovavoZE.Engine.Hosting;
 
@@ -24,4 +25,12 @@ public sealed class EngineRuntimeOptions
     public string? DataFolder { get; init; }
 
     public IReadOnlyList<string>? Arguments { get; init; }
+
+    /// <summary>Device and system services; null means all unavailable, as on a desktop.</summary>
+    public PlatformServices? Platform { get; init; }
+
+    public ApplicationInfo? Application { get; init; }
+
+    /// <summary>The image decoder; null means the built-in PNG and JPEG decoder.</summary>
+    public IImageDecoder? ImageDecoder { get; init; }
 }

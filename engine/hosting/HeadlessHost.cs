@@ -28,6 +28,9 @@ public sealed class HeadlessHost
             Preferences = options.Preferences,
             Renderer = options.Renderer,
             Arguments = options.Arguments,
+            Platform = options.Platform,
+            Application = options.Application,
+            ImageDecoder = options.ImageDecoder,
 
             // A headless run never touches the user's own data folder unless told to.
             DataFolder = options.DataFolder ?? Path.Combine(Path.GetTempPath(), "didovavoze-headless-" + Guid.NewGuid().ToString("N")),

@@ -7,16 +7,15 @@ namespace DidovavoZE.Engine.Render;
 /// </summary>
 public sealed class Texture2D : Texture
 {
-    private readonly int width;
-    private readonly int height;
+    /// <summary>The largest width or height a texture may have.</summary>
+    public const int MaxSize = 8192;
+
+    private int width;
+    private int height;
 
     public Texture2D(int width, int height, byte[]? rgba = null)
     {
-        if (width < 1 || height < 1 || width > 8192 || height > 8192)
-        {
-            throw new ArgumentOutOfRangeException(nameof(width), "Texture size must be between 1 and 8192 pixels.");
-        }
-
+        CheckSize(width, height);
         this.width = width;
         this.height = height;
         Pixels = rgba ?? new byte[width * height * 4];
@@ -31,7 +30,31 @@ public sealed class Texture2D : Texture
     public override int Height => height;
 
     /// <summary>RGBA8, bottom row first. Call <see cref="Apply"/> after changing it in place.</summary>
-    public byte[] Pixels { get; }
+    public byte[] Pixels { get; private set; }
+
+    /// <summary>
+    /// Gives the texture a new size and new pixels (cleared when none are given), keeping it the same
+    /// object, so materials and images that show it show the new picture.
+    /// </summary>
+    public void Reinitialize(int newWidth, int newHeight, byte[]? rgba = null)
+    {
+        CheckSize(newWidth, newHeight);
+        byte[] pixels = rgba ?? (newWidth == width && newHeight == height ? Pixels : new byte[newWidth * newHeight * 4]);
+        if (pixels.Length != newWidth * newHeight * 4)
+        {
+            throw new ArgumentException("RGBA8 data must hold width × height × 4 bytes.", nameof(rgba));
+        }
+
+        if (rgba is null && ReferenceEquals(pixels, Pixels))
+        {
+            Array.Clear(pixels);
+        }
+
+        width = newWidth;
+        height = newHeight;
+        Pixels = pixels;
+        Version++;
+    }
 
     /// <summary>Replaces all pixels (RGBA8, bottom row first).</summary>
     public void SetPixels(ReadOnlySpan<byte> rgba)
@@ -63,6 +86,14 @@ public sealed class Texture2D : Texture
 
     /// <summary>Marks in-place pixel changes for upload.</summary>
     public void Apply() => Version++;
+
+    private static void CheckSize(int w, int h)
+    {
+        if (w < 1 || h < 1 || w > MaxSize || h > MaxSize)
+        {
+            throw new ArgumentOutOfRangeException(w < 1 || w > MaxSize ? nameof(width) : nameof(height), "Texture size must be between 1 and 8192 pixels.");
+        }
+    }
 
     private int Index(int x, int y)
     {

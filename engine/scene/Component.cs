@@ -20,6 +20,9 @@ public abstract class Component
 
     public EngineRuntime Runtime => SceneObject.Scene.Runtime;
 
+    /// <summary>Unique in the process and never 0, so 0 can stand for "none".</summary>
+    public int InstanceId { get; } = InstanceIds.Next();
+
     /// <summary>Whether the component takes part in the frame; a disabled component gets no updates.</summary>
     public bool Enabled
     {

@@ -1,4 +1,5 @@
 using DidovavoZE.Engine.Hosting;
+using DidovavoZE.Engine.Render;
 using DidovavoZE.Engine.Services;
 
 namespace DidovavoZE.Engine.Scene;
@@ -13,6 +14,7 @@ public sealed class GameScene
     private readonly List<Component> components = [];
     private readonly List<SceneObject> pendingObjects = [];
     private readonly List<Component> pendingComponents = [];
+    private readonly List<EngineObject> pendingAssets = [];
     private int nextOrder;
     private bool componentsRemoved;
 
@@ -122,6 +124,36 @@ public sealed class GameScene
         pendingComponents.Add(target);
     }
 
+    /// <summary>
+    /// Destroys a texture, material or mesh at the end of the frame while the application is playing, so
+    /// whatever still uses it this frame keeps working; at once when it is not playing.
+    /// </summary>
+    public void Destroy(EngineObject target)
+    {
+        ArgumentNullException.ThrowIfNull(target);
+        if (target.IsDestroyed)
+        {
+            return;
+        }
+
+        if (!Runtime.IsPlaying)
+        {
+            target.Destroy();
+            return;
+        }
+
+        if (!pendingAssets.Contains(target))
+        {
+            pendingAssets.Add(target);
+        }
+    }
+
+    public void DestroyImmediate(EngineObject target)
+    {
+        ArgumentNullException.ThrowIfNull(target);
+        target.Destroy();
+    }
+
     public void DestroyImmediate(SceneObject target)
     {
         if (target.IsDestroyed)
@@ -164,6 +196,7 @@ public sealed class GameScene
             DestroyImmediate(root);
         }
 
+        DestroyPendingAssets();
         CompactComponents();
     }
 
@@ -310,7 +343,7 @@ public sealed class GameScene
     /// <summary>Carries out the destroys requested during the frame, including ones requested by destroy hooks.</summary>
     internal void RunDeferredDestroys()
     {
-        for (int guard = 0; guard < 16 && (pendingObjects.Count > 0 || pendingComponents.Count > 0); guard++)
+        for (int guard = 0; guard < 16 && (pendingObjects.Count > 0 || pendingComponents.Count > 0 || pendingAssets.Count > 0); guard++)
         {
             Component[] comps = [.. pendingComponents];
             SceneObject[] objects = [.. pendingObjects];
@@ -325,6 +358,8 @@ public sealed class GameScene
             {
                 DestroyImmediate(o);
             }
+
+            DestroyPendingAssets();
         }
 
         CompactComponents();
@@ -357,6 +392,17 @@ public sealed class GameScene
     }
 
     internal void MarkStructureChanged() => StructureVersion++;
+
+    private void DestroyPendingAssets()
+    {
+        // Destroying an asset runs no hook, so none can be added while this loop runs.
+        foreach (EngineObject asset in pendingAssets)
+        {
+            asset.Destroy();
+        }
+
+        pendingAssets.Clear();
+    }
 
     private void DestroyTree(SceneObject o)
     {

@@ -24,6 +24,9 @@ public sealed class SceneObject
 
     public string Name { get; set; }
 
+    /// <summary>Unique in the process and never 0, so 0 can stand for "none".</summary>
+    public int InstanceId { get; } = InstanceIds.Next();
+
     public Transform Transform { get; }
 
     public SceneObject? Parent { get; private set; }
@@ -146,6 +149,28 @@ public sealed class SceneObject
             if (found is not null)
             {
                 return found;
+            }
+        }
+
+        return null;
+    }
+
+    /// <summary>The first component of type T on this object or its nearest ancestor that has one;
+    /// inactive objects are passed over unless asked for.</summary>
+    public T? GetComponentInParent<T>(bool includeInactive = false)
+        where T : class
+    {
+        for (SceneObject? o = this; o is not null; o = o.Parent)
+        {
+            if (!includeInactive && !o.ActiveInHierarchy)
+            {
+                continue;
+            }
+
+            T? own = o.GetComponent<T>();
+            if (own is not null)
+            {
+                return own;
             }
         }
 

@@ -8,26 +8,43 @@ namespace DidovavoZE.Engine.Services;
 /// </summary>
 public sealed class MainThreadQueue
 {
-    private readonly ConcurrentQueue<Action> pending = new();
+    private readonly ConcurrentQueue<Entry> pending = new();
     private readonly EngineLog log;
 
     public MainThreadQueue(EngineLog log) => this.log = log;
 
+    /// <summary>Work waiting for the next pump.</summary>
+    public int Count => pending.Count;
+
     public void Post(Action action)
     {
         ArgumentNullException.ThrowIfNull(action);
-        pending.Enqueue(action);
+        pending.Enqueue(new Entry(action, null, null));
+    }
+
+    /// <summary>Posts a callback with its state, without a closure: the synchronisation context's way in.</summary>
+    public void Post(SendOrPostCallback callback, object? state)
+    {
+        ArgumentNullException.ThrowIfNull(callback);
+        pending.Enqueue(new Entry(null, callback, state));
     }
 
     /// <summary>Runs what was posted before this call; work posted while pumping waits a frame.</summary>
     public void Pump()
     {
         int count = pending.Count;
-        for (int i = 0; i < count && pending.TryDequeue(out Action? action); i++)
+        for (int i = 0; i < count && pending.TryDequeue(out Entry entry); i++)
         {
             try
             {
-                action();
+                if (entry.Action is not null)
+                {
+                    entry.Action();
+                }
+                else
+                {
+                    entry.Callback!(entry.State);
+                }
             }
             catch (Exception ex)
             {
@@ -35,4 +52,6 @@ public sealed class MainThreadQueue
             }
         }
     }
+
+    private readonly record struct Entry(Action? Action, SendOrPostCallback? Callback, object? State);
 }

@@ -49,13 +49,21 @@ public sealed class ResourceStore
                 return known;
             }
 
-            string? found = Find(path);
+            string? found = Find(path, Extensions);
             resolved[path] = found;
             return found;
         }
     }
 
     public bool Exists(string path) => Resolve(path) is not null;
+
+    /// <summary>The full path of the asset with one of these extensions (tried in order, "" for none), or null; not cached.</summary>
+    public string? Resolve(string path, IReadOnlyList<string> extensions)
+    {
+        ArgumentNullException.ThrowIfNull(path);
+        ArgumentNullException.ThrowIfNull(extensions);
+        return Find(path, extensions);
+    }
 
     public byte[]? LoadBytes(string path)
     {
@@ -85,7 +93,7 @@ public sealed class ResourceStore
         return bytes is null ? null : System.Text.Encoding.UTF8.GetString(bytes);
     }
 
-    private string? Find(string path)
+    private string? Find(string path, IReadOnlyList<string> extensions)
     {
         if (path.Length == 0 || Path.IsPathRooted(path))
         {
@@ -98,7 +106,7 @@ public sealed class ResourceStore
             return null;
         }
 
-        foreach (string ext in Extensions)
+        foreach (string ext in extensions)
         {
             string candidate = baseName + ext;
             if (File.Exists(candidate))

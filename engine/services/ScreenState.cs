@@ -1,4 +1,5 @@
 using System.Drawing;
+using System.Numerics;
 
 namespace DidovavoZE.Engine.Services;
 
@@ -14,12 +15,19 @@ public sealed class ScreenState
     /// <summary>The part of the screen free of notches and bars, in pixels from the bottom-left corner.</summary>
     public RectangleF SafeArea { get; set; }
 
-    public ScreenOrientation Orientation => Height >= Width ? ScreenOrientation.Portrait : ScreenOrientation.Landscape;
+    /// <summary>How the device is held. A desktop window stands upright: always <see cref="ScreenOrientation.Portrait"/>.</summary>
+    public ScreenOrientation Orientation { get; set; } = ScreenOrientation.Portrait;
 
     /// <summary>A desktop is never a mobile platform.</summary>
     public bool IsMobilePlatform { get; set; }
 
     public float Dpi { get; set; } = 96f;
+
+    /// <summary>
+    /// A pointer position in pixels from the top-left corner (as input gives it) in pixels from the
+    /// bottom-left corner (as cameras and screen raycasts take it).
+    /// </summary>
+    public Vector2 ToBottomLeft(Vector2 topLeft) => new(topLeft.X, Height - topLeft.Y);
 
     public void Resize(int width, int height)
     {
