@@ -91,8 +91,9 @@ public sealed partial class LocalWorldState
     /// <returns>The number of caches added.</returns>
     public int ApplyEnvironmentObservation(GeoCoordinate playerPosition, EnvironmentObservation observation, double worldTimeSeconds)
     {
-        // An undefined tag would make the cell fail validation, and with it every later save.
-        if (!observation.IsActionable(ObservationMinimumConfidence) || !Enum.IsDefined(observation.SuggestedTag))
+        // An undefined tag, or a position off the globe, would make the cell fail validation, and with it every later save.
+        if (!observation.IsActionable(ObservationMinimumConfidence) || !Enum.IsDefined(observation.SuggestedTag)
+            || !playerPosition.IsOnGlobe())
         {
             return 0;
         }
