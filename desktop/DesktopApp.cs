@@ -50,6 +50,11 @@ public sealed class DesktopApp
         {
             preferences = SqlitePreferenceStore.Open(dataFolder);
         }
+        catch (DataFolderInUseException)
+        {
+            Console.Error.WriteLine(DesktopOptions.FolderInUseMessage(dataFolder));
+            return DesktopOptions.FolderInUseExitCode;
+        }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or Microsoft.Data.Sqlite.SqliteException)
         {
             Console.Error.WriteLine("DidovavoZE cannot open its data folder " + dataFolder + ": " + ex.Message);
