@@ -1,3 +1,4 @@
+using DidovavoZE.Engine.Render;
 using DidovavoZE.Engine.Scene;
 using DidovavoZE.Engine.Services;
 using DidovavoZE.Engine.Services.Location;
@@ -60,6 +61,8 @@ public sealed class GameBootstrap : Component
         var log = Runtime.Log;
         LocalSaveStore.Preferences = Runtime.Preferences;
         FieldControlPreferences.Preferences = Runtime.Preferences;
+        AssetLibrary assets = Runtime.Assets;
+        UiInventoryArt.AtlasLoader = path => assets.Load<Texture2D>(path);
         LocalSaveStore.WarningSink = message => log.Warning(EngineLog.Prefix + message);
         State = CreateState();
         if (SceneObject.GetComponent<LocalSimulationDriver>() is null)
