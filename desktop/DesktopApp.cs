@@ -1,8 +1,10 @@
 using System.Diagnostics;
 using System.Diagnostics.CodeAnalysis;
 using DidovavoZE.App;
+using DidovavoZE.Desktop.Audio;
 using DidovavoZE.Desktop.Render;
 using DidovavoZE.Desktop.Services;
+using DidovavoZE.Engine.Audio;
 using DidovavoZE.Engine.Hosting;
 using DidovavoZE.Engine.Services;
 using DidovavoZE.Engine.Services.Location;
@@ -13,8 +15,9 @@ namespace DidovavoZE.Desktop;
 /// <summary>
 /// The game in a native window: a portrait, resizable window at a 60 fps target running the same
 /// frame loop as the headless host. Focus and minimise become focus and pause events; closing the
-/// window sends the quit event before the window goes. Device location is the desktop's own answer, or with device
-/// emulation a recorded track replayed as the phone's GPS.
+/// window sends the quit event before the window goes. The mix streams to the sound device, or runs silent without
+/// one. Device location is the desktop's own answer, or with device emulation a recorded track replayed as the
+/// phone's GPS.
 /// </summary>
 public sealed class DesktopApp
 {
@@ -87,6 +90,8 @@ public sealed class DesktopApp
         });
         runtime.Clock.TargetFrameRate = 60;
         int appliedTarget = -1;
+        using var audio = new DesktopAudioBackend(AudioSystem.Of(runtime).Mixer, log);
+        audio.Start();
 
         GameScenes.Build(runtime, settings);
         var input = new DesktopInput();
@@ -121,6 +126,7 @@ public sealed class DesktopApp
             bool last = options.Frames is int n && frame >= n;
             renderer.CapturePath = last ? options.ScreenshotPath : null;
             runtime.RunFrame(frame == 1 ? 1f / 60f : Raylib.GetFrameTime());
+            audio.Pump(runtime.Clock.UnscaledDeltaTime);
             if (last)
             {
                 break;
