@@ -204,7 +204,11 @@ public sealed partial class AudioCuePlayer : Component, IAudioCueSink
         }
     }
 
-    protected override void OnLateUpdate()
+    protected override void OnLateUpdate() => Tick();
+
+    /// <summary>The frame's work, after every update: the listener follows the camera, a due save, the context, the
+    /// ambience, the mix and a due ambient detail.</summary>
+    internal void Tick()
     {
         if (ownsListener && listenerTransform is not null && Camera.FindMain(Runtime.Scene) is { } camera)
         {

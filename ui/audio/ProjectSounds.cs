@@ -108,7 +108,7 @@ public static class ProjectSounds
                 .Tone(0f, 1.4f, 1870f, 1866f, SynthWave.Sine, 0.3f, 0.001f, 0.35f)
                 .Tone(0f, 1.4f, 2710f, 2704f, SynthWave.Sine, 0.2f, 0.001f, 0.2f),
             AudioCue.Thunder => new SoundSynth(path, 2.5f)
-                .Noise(0f, 2.5f, 1f, 0.06f, 0.8f, 30f, 300f)
+                .Noise(0f, 2.5f, 3f, 0.06f, 0.8f, 30f, 300f)
                 .Noise(0.02f, 0.4f, 0.5f, 0.005f, 0.12f, 200f, 2500f),
             AudioCue.Experiment => Notes(path, 0.36f, 0.07f, 0.03f, 520f, 880f, 660f, SynthWave.Sine, 1170f),
             AudioCue.CraftWrap => new SoundSynth(path, 0.45f).Noise(0f, 0.45f, 1f, 0.1f, 0.2f, 1500f, 6000f, throbHz: 12f),
@@ -153,7 +153,7 @@ public static class ProjectSounds
                 s.LoopNoise(0.6f, 1000f, 3000f, swellCycles: 2, swellDepth: 0.5f);
                 break;
             case "ThreatLoop":
-                s.LoopTone(55f, SynthWave.Saw, 0.12f).Lowpass(200f);
+                s.LoopTone(55f, SynthWave.Saw, 0.12f).LoopLowpass(200f);
                 for (float beat = 0f; beat < BedSeconds - 0.3f; beat += 0.75f)
                 {
                     s.Tone(beat, 0.14f, 55f, 40f, SynthWave.Sine, 1f, 0.004f, 0.06f)
@@ -171,9 +171,9 @@ public static class ProjectSounds
 
     private static SoundSynth Gunshot(string path, float k, float crackDecay, float thumpHz, float tail) =>
         new SoundSynth(path, 0.2f + tail + (2f * crackDecay))
-            .Noise(0f, 0.2f, 1f, 0.0005f, crackDecay * k, 200f, 9000f)
-            .Tone(0f, 0.25f, thumpHz / k, 45f, SynthWave.Sine, 0.9f, 0.001f, 0.06f)
-            .Noise(0.005f, tail + 0.15f, 0.25f, 0.01f, tail * 0.5f * k, 60f, 1200f);
+            .Noise(0f, 0.2f, 2.4f, 0.0005f, crackDecay * k, 200f, 9000f)
+            .Tone(0f, 0.25f, thumpHz / k, 45f, SynthWave.Sine, 0.6f, 0.001f, 0.05f)
+            .Noise(0.005f, tail + 0.15f, 0.8f, 0.01f, tail * 0.5f * k, 60f, 1200f);
 
     private static SoundSynth Groan(string path, float hz, float seconds, float fallTo = 0f) =>
         new SoundSynth(path, seconds)

@@ -116,10 +116,23 @@ internal sealed class SoundSynth
     }
 
     /// <summary>Filters the whole buffer through a one-pole low-pass.</summary>
-    public SoundSynth Lowpass(float hz)
+    public SoundSynth Lowpass(float hz) => Lowpass(hz, loop: false);
+
+    /// <summary>The low-pass of a loop: the filter first settles over the buffer, so the loop's start follows its end.</summary>
+    public SoundSynth LoopLowpass(float hz) => Lowpass(hz, loop: true);
+
+    private SoundSynth Lowpass(float hz, bool loop)
     {
         float a = Coefficient(hz);
         float y = 0f;
+        if (loop)
+        {
+            foreach (float x in samples)
+            {
+                y += a * (x - y);
+            }
+        }
+
         for (int i = 0; i < samples.Length; i++)
         {
             y += a * (samples[i] - y);
