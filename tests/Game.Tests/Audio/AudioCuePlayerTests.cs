@@ -2,10 +2,12 @@ using System.Numerics;
 using DidovavoZE.Engine.Audio;
 using DidovavoZE.Engine.Render;
 using DidovavoZE.Engine.Services;
+using DidovavoZE.Tests.Persistence;
 using DidovavoZE.UI;
 
 namespace DidovavoZE.Tests.Audio;
 
+[Collection(SaveStoreCollection.Name)]
 public sealed class AudioCuePlayerTests
 {
     private static readonly Vector3 Near = new(0f, 0f, 1f);

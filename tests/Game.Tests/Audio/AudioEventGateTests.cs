@@ -1,8 +1,10 @@
 using System.Numerics;
+using DidovavoZE.Tests.Persistence;
 using DidovavoZE.UI;
 
 namespace DidovavoZE.Tests.Audio;
 
+[Collection(SaveStoreCollection.Name)]
 public sealed class AudioEventGateTests
 {
     /// <summary>Two cues, the second after a gap (and, for positional ones, from another x), as the mixer hears them.</summary>

@@ -6,7 +6,8 @@ using DidovavoZE.UI;
 namespace DidovavoZE.Tests.Audio;
 
 /// <summary>A cue player on a headless host with 10 ms frames, over clips of constant level so a rendered block shows
-/// each voice's gain as it is; no game state, so the atmosphere stays inactive.</summary>
+/// each voice's gain as it is; no game state, so the atmosphere stays inactive. A player stands behind the
+/// process-wide cue sink, so every test class that makes one runs in the save-store collection, as the start-up's do.</summary>
 internal sealed class CueRig
 {
     public const float FrameSeconds = 0.01f;

@@ -1,8 +1,10 @@
 using DidovavoZE.Engine.Services;
+using DidovavoZE.Tests.Persistence;
 using DidovavoZE.UI;
 
 namespace DidovavoZE.Tests.Audio;
 
+[Collection(SaveStoreCollection.Name)]
 public sealed class VolumeSettingsTests
 {
     private const string Sfx = "zadivovo.audio.sfx";
