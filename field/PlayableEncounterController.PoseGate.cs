@@ -32,7 +32,7 @@ public sealed partial class PlayableEncounterController
         poseActionGate.Observe(currentEncounterUsesAr, trackedPoseValid, fallbackReady, Runtime.Clock.UnscaledDeltaTime);
 
         if (currentEncounterUsesAr
-            && (SessionState == ArSessionState.Unsupported || poseActionGate.LostSeconds >= ArPoseActionGate.TrackingFailureSeconds))
+            && (SessionState == ArSessionState.Unsupported || poseActionGate.HasTrackingFailed))
         {
             PreserveFallbackPose();
             EnterArStartupFallback(ArStartupFailure.TrackingLost, TrackingLostReason, Runtime.Platform.Ar.LoaderManager);

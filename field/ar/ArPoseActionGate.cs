@@ -15,6 +15,9 @@ public sealed class ArPoseActionGate
     /// <summary>A long hitch counts as this much time, so one stalled frame neither recovers nor fails the pose.</summary>
     public const float MaximumFrameSeconds = 0.25f;
 
+    // Frame times are float sums: 45 frames of 1/60 s add up to a hair under 0.75 s and still count as 0.75 s.
+    private const float SumTolerance = 1e-4f;
+
     private bool hasUsedAr;
     private float stableSeconds;
 
@@ -26,6 +29,9 @@ public sealed class ArPoseActionGate
     public float LostSeconds { get; private set; }
 
     public float RecoveryProgress01 => Math.Clamp(stableSeconds / StableRecoverySeconds, 0f, 1f);
+
+    /// <summary>The pose has been lost for as long as the field view waits before leaving tracked AR.</summary>
+    public bool HasTrackingFailed => LostSeconds >= TrackingFailureSeconds - SumTolerance;
 
     public void Observe(bool usingAr, bool trackedPoseValid, bool fallbackReady, float frameSeconds)
     {
@@ -46,7 +52,7 @@ public sealed class ArPoseActionGate
         else if (IsPaused)
         {
             stableSeconds += dt;
-            if (stableSeconds >= StableRecoverySeconds)
+            if (stableSeconds >= StableRecoverySeconds - SumTolerance)
             {
                 IsPaused = false;
                 LostSeconds = 0f;

@@ -39,7 +39,7 @@ public sealed class DevicePoseCalibration
         }
 
         // Real time is a sum of frame steps; a rounding hair below 0.2 s still counts as 0.2 s.
-        return realtime - candidateSince >= StableSeconds - 1e-9;
+        return realtime - candidateSince >= StableSeconds - 1e-6;
     }
 
     private void Restart(Quaternion rotation, double realtime)
