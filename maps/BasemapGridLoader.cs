@@ -68,6 +68,8 @@ public sealed class BasemapGridLoader
         await semaphore.WaitAsync(cancellationToken).ConfigureAwait(false);
         try
         {
+            // A permit freed by a cancelled load can reach a waiter before its own wait sees the cancellation.
+            cancellationToken.ThrowIfCancellationRequested();
             MapTileResult? result = await provider.LoadTileAsync(coordinate, cancellationToken).ConfigureAwait(false);
             return result ?? UnexpectedTile(coordinate);
         }
