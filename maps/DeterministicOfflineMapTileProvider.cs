@@ -65,7 +65,10 @@ public sealed class DeterministicOfflineMapTileProvider : IBasemapTileProvider
 
     public static byte ClampToByte(int value) => (byte)Math.Min(255, Math.Max(0, value));
 
-    /// <summary>RGBA32, rows from the top; cancellation is checked every 32 rows.</summary>
+    /// <summary>
+    /// RGBA32, rows from the top; cancellation is checked every 32 rows. A row depends only on whether it is border,
+    /// grid line and which checker parity it has, so each of those few kinds is drawn once and copied after.
+    /// </summary>
     public byte[] CreatePixels(MapTileCoordinate coordinate, CancellationToken cancellationToken)
     {
         int s = tileSizePixels;
@@ -77,7 +80,10 @@ public sealed class DeterministicOfflineMapTileProvider : IBasemapTileProvider
         int red = (int)(h & 63) + 38;
         int green = (int)((h >> 6) & 95) + 70;
         int blue = (int)((h >> 13) & 95) + 64;
-        var pixels = new byte[s * s * 4];
+        int rowBytes = s * 4;
+        var pixels = new byte[s * rowBytes];
+        Span<int> drawnRow = stackalloc int[8];
+        drawnRow.Fill(-1);
         for (int i = 0; i < s; i++)
         {
             if (i % 32 == 0)
@@ -87,11 +93,19 @@ public sealed class DeterministicOfflineMapTileProvider : IBasemapTileProvider
 
             bool rowEdge = i < line || i >= s - line;
             bool rowLine = ((i + (5 * coordinate.Y)) % rowPeriod) < line;
-            int rowCell = i / cell;
-            int index = i * s * 4;
+            int rowParity = (i / cell) & 1;
+            int kind = rowEdge ? 0 : 1 + (rowLine ? 1 : 0) + (rowParity << 1);
+            if (drawnRow[kind] >= 0)
+            {
+                Buffer.BlockCopy(pixels, drawnRow[kind] * rowBytes, pixels, i * rowBytes, rowBytes);
+                continue;
+            }
+
+            drawnRow[kind] = i;
+            int index = i * rowBytes;
             for (int j = 0; j < s; j++, index += 4)
             {
-                int checker = ((rowCell + (j / cell)) & 1) == 0 ? 18 : 0;
+                int checker = ((rowParity + (j / cell)) & 1) == 0 ? 18 : 0;
                 int delta;
                 if (rowEdge || j < line || j >= s - line)
                 {

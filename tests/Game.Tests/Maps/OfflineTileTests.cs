@@ -18,6 +18,35 @@ public class OfflineTileTests
         Assert.Equal((r, g, b, 255), (pixels[i], pixels[i + 1], pixels[i + 2], pixels[i + 3]));
     }
 
+    [Theory]
+    [InlineData(16, 0, 0, 0)]
+    [InlineData(100, 5, 17, 3)]
+    [InlineData(256, 17, 74027, 48312)]
+    [InlineData(512, 22, 4194303, 1)]
+    public void Every_pixel_follows_the_pattern_rules(int size, int zoom, int x, int y)
+    {
+        var tile = new MapTileCoordinate(zoom, x, y);
+        byte[] pixels = new DeterministicOfflineMapTileProvider(size).CreatePixels(tile, default);
+
+        // The rules pixel by pixel, as plainly as they read.
+        uint h = DeterministicOfflineMapTileProvider.HashCoordinate(tile);
+        int cell = Math.Max(8, size / 8), line = Math.Max(2, size / 64);
+        for (int i = 0; i < size; i++)
+        {
+            for (int j = 0; j < size; j++)
+            {
+                bool edge = i < line || j < line || i >= size - line || j >= size - line;
+                bool gridLine = ((j + (7 * x)) % Math.Max(11, cell)) < line || ((i + (5 * y)) % Math.Max(13, cell)) < line;
+                int checker = ((i / cell) + (j / cell)) % 2 == 0 ? 18 : 0;
+                int delta = edge ? -32 : gridLine ? checker + 22 : checker;
+                int at = ((i * size) + j) * 4;
+                Assert.Equal(
+                    (Math.Clamp((int)(h & 63) + 38 + delta, 0, 255), Math.Clamp((int)((h >> 6) & 95) + 70 + delta, 0, 255), Math.Clamp((int)((h >> 13) & 95) + 64 + delta, 0, 255), 255),
+                    ((int)pixels[at], (int)pixels[at + 1], (int)pixels[at + 2], (int)pixels[at + 3]));
+            }
+        }
+    }
+
     [Fact]
     public async Task Tiles_are_the_same_every_time_and_differ_between_neighbours()
     {
