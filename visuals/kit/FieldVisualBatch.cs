@@ -69,6 +69,9 @@ public sealed class FieldVisualBatch
         return builder;
     }
 
+    /// <summary>The material of a requested key, or null for a key never requested.</summary>
+    public Material? MaterialOf(string key) => index.TryGetValue(key, out int known) ? surfaces[known].Material : null;
+
     /// <summary>One child per key with geometry, named exactly the key, on the kit layer at the root's origin.</summary>
     public void Complete(bool castShadows = true)
     {

@@ -25,6 +25,9 @@ public static class SimulatorEnvironmentVisualFactory
     public static readonly Color Steel = new(0.4f, 0.44f, 0.44f, 1f);
     public static readonly Color Glass = new(0.14f, 0.23f, 0.25f, 1f);
 
+    /// <summary>The road's tint when the asphalt texture is absent.</summary>
+    public static readonly Color AsphaltWithoutTexture = new(0.15f, 0.16f, 0.16f, 1f);
+
     private static readonly Color White = Color.White;
 
     /// <summary>Builds the street under <paramref name="parent"/>, keeping its local placement.</summary>
@@ -34,6 +37,12 @@ public static class SimulatorEnvironmentVisualFactory
         SceneObject root = parent.CreateChild(RootName);
         var batch = new FieldVisualBatch(root);
         FieldMeshBuilder asphalt = batch.Surface("Weathered asphalt", White, 0f, 0.23f, "Asphalt");
+        if (batch.MaterialOf("Weathered asphalt") is { MainTexture: null } road)
+        {
+            // The road is white under its asphalt texture; without the texture it would glare under the lights.
+            road.Color = AsphaltWithoutTexture;
+        }
+
         FieldMeshBuilder concrete = batch.Surface("Concrete and plaster", White, 0f, 0.18f, "Concrete");
         FieldMeshBuilder ironwork = batch.Surface("Street ironwork", White, 0.58f, 0.28f, "Metal");
         FieldMeshBuilder glass = batch.Surface("Recessed window glass", White, 0.28f, 0.52f);
