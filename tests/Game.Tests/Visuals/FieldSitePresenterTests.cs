@@ -253,6 +253,34 @@ public sealed class FieldSitePresenterTests
         Assert.True(presenter.BaseVisual!.ActiveSelf);
     }
 
+    [Fact]
+    public void Steady_refreshes_allocate_nothing()
+    {
+        sites.Base = North(30);
+        sites.Book("library-8", "Library", North(10));
+
+        Assert.Equal(0, SteadyBytes(time => presenter.Refresh(sites, frame, time)));
+        Assert.Single(presenter.Entries);
+        Assert.True(presenter.BaseVisual!.ActiveSelf);
+    }
+
+    private long SteadyBytes(Action<float> refresh)
+    {
+        // Four seconds of frames to settle (the first builds the props), then four measured.
+        for (int i = 0; i < 240; i++)
+        {
+            refresh(now += 1f / 60f);
+        }
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 240; i++)
+        {
+            refresh(now += 1f / 60f);
+        }
+
+        return GC.GetAllocatedBytesForCurrentThread() - before;
+    }
+
     private void FullRefresh()
     {
         now += 1f;

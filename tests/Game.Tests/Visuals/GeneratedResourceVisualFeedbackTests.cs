@@ -84,6 +84,21 @@ public sealed class GeneratedResourceVisualFeedbackTests
     }
 
     [Fact]
+    public void Advancing_the_presentation_allocates_nothing()
+    {
+        feedback.SetFocused(true);
+        feedback.AdvancePresentation(Frame);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 120; i++)
+        {
+            feedback.SetFocused(i % 40 < 20);
+            feedback.AdvancePresentation(Frame);
+        }
+
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
+    [Fact]
     public void Collection_progress_is_stored_clamped_and_does_not_move_the_prop()
     {
         Vector3 before = ring.LocalScale;
