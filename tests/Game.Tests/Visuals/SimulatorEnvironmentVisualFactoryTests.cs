@@ -109,6 +109,23 @@ public sealed class SimulatorEnvironmentVisualFactoryTests
     }
 
     [Fact]
+    public void Balconies_hang_where_window_building_and_floor_sum_to_a_multiple_of_five_and_panes_cycle_their_tint()
+    {
+        var builders = Enumerable.Range(0, 6).Select(_ => new FieldMeshBuilder()).ToArray();
+        SimulatorEnvironmentVisualFactory.Building(-1, 0f, 10.4f, 2, builders[0], builders[1], builders[2], builders[3], builders[4], builders[5]);
+        Mesh concrete = builders[0].Build("concrete");
+        Mesh glass = builders[2].Build("glass");
+
+        // Building 2 wears its own colour on the block and on each balcony slab: (0 + 2 + 3) and (1 + 2 + 2).
+        var own = new Color(0.46f, 0.49f, 0.48f, 1f);
+        Assert.Equal(1 + 2, concrete.Colors.Count(c => c == own) / 96);
+
+        // Windows -1, 0, 1 of building 2 take 0.92, 1.04 and 0.8 of the glass colour, by (i + k + 3) mod 3.
+        float[] tints = [.. Enumerable.Range(0, 3).Select(p => glass.Colors[p * 96].G / SimulatorEnvironmentVisualFactory.Glass.G)];
+        Assert.Equal(new[] { 0.92f, 1.04f, 0.8f }, tints.Select(t => MathF.Round(t, 2)));
+    }
+
+    [Fact]
     public void Buildings_stand_on_the_road_on_either_side_of_a_clear_lane()
     {
         foreach (SceneObject surface in SurfaceKeys.Select(k => street.FindChild(k)!))
