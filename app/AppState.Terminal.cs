@@ -12,6 +12,7 @@ namespace DidovavoZE.App;
 public sealed partial class AppState
 {
     private const string CraftPauseMessage = "Pause safely before crafting.";
+    private const string WorkbenchPlaceRefusal = "The workbench cannot stand at this position.";
 
     private const int BaseTreatmentPercent = 25;
 
@@ -177,9 +178,11 @@ public sealed partial class AppState
 
         Templates.TryGetRecipe(recipeId, out var recipe);
         Knowledge.DiscoverRecipe(recipeId);
-        if (anchor is not null)
+        if (anchor is not null && !Workbench.Deploy(World.WorldId, anchor.Position, anchor.IsPhysical))
         {
-            Workbench.Deploy(World.WorldId, anchor.Position, anchor.IsPhysical);
+            before.Restore(this);
+            SetResourceMessage(WorkbenchPlaceRefusal);
+            return false;
         }
 
         if (CampaignEnabled && expedition.ClaimedNumber <= 2
@@ -310,7 +313,13 @@ public sealed partial class AppState
         }
 
         var before = new ActionSnapshot(this, includeWorld: false);
-        Workbench.Deploy(World.WorldId, anchor.Position, anchor.IsPhysical);
+        if (!Workbench.Deploy(World.WorldId, anchor.Position, anchor.IsPhysical))
+        {
+            message = WorkbenchPlaceRefusal;
+            SetResourceMessage(message);
+            return false;
+        }
+
         var deployed = CommitAndAnnounce(before, "deploy-workbench", "Workbench", CraftMotionFamily.Assemble,
             "Workbench deployed. Craft workshop equipment within 15 m.");
         message = LastResourceMessage;

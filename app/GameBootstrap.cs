@@ -1,3 +1,5 @@
+using DidovavoZE.Engine.Audio;
+using DidovavoZE.Engine.Render;
 using DidovavoZE.Engine.Scene;
 using DidovavoZE.Engine.Services;
 using DidovavoZE.Engine.Services.Location;
@@ -9,10 +11,11 @@ namespace DidovavoZE.App;
 
 /// <summary>
 /// The one owner of the game state in the process. When created it makes the <see cref="AppState"/>, loads the local
-/// save into it and decides the first mode; on its first frame it brings the region-download driver and the two
-/// screens when the scene lacks them. Every screen reads the state through <see cref="State"/> whenever it needs it,
-/// since a reset replaces it. The save lives in the runtime's preferences, and the state's and the save store's
-/// warnings go to the engine's log. A second bootstrap (from a later scene) removes itself and leaves the first in charge.
+/// save into it, decides the first mode and brings the one sound-cue player; on its first frame it brings the
+/// region-download driver and the two screens when the scene lacks them. Every screen reads the state through
+/// <see cref="State"/> whenever it needs it, since a reset replaces it. The save lives in the runtime's preferences,
+/// and the state's and the save store's warnings go to the engine's log. A second bootstrap (from a later scene)
+/// removes itself and leaves the first in charge.
 /// </summary>
 public sealed class GameBootstrap : Component
 {
@@ -60,8 +63,14 @@ public sealed class GameBootstrap : Component
         var log = Runtime.Log;
         LocalSaveStore.Preferences = Runtime.Preferences;
         FieldControlPreferences.Preferences = Runtime.Preferences;
+        AssetLibrary assets = Runtime.Assets;
+        UiInventoryArt.AtlasLoader = path => assets.Load<Texture2D>(path);
         LocalSaveStore.WarningSink = message => log.Warning(EngineLog.Prefix + message);
         State = CreateState();
+
+        // The game's own sounds stand under the clip paths before the one cue player loads its first clips.
+        ProjectSounds.Register(AudioSystem.Of(Runtime).Clips);
+        AudioCuePlayer.Ensure(Runtime);
         if (SceneObject.GetComponent<LocalSimulationDriver>() is null)
         {
             SceneObject.AddComponent<LocalSimulationDriver>();

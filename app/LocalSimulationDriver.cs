@@ -6,7 +6,8 @@ namespace DidovavoZE.App;
 /// <summary>
 /// The game's main loop, beside the bootstrap: once per frame it ticks location, then (after the safety notice is
 /// accepted) the swarms and the world, and autosaves every 20 s of unscaled time. It saves when the app is paused,
-/// loses focus or quits, whatever the mode. The state is read from the bootstrap every time, since a reset replaces it.
+/// loses focus or quits, whatever the mode, and resumes device location only once the app is both unpaused and focused.
+/// The state is read from the bootstrap every time, since a reset replaces it.
 /// </summary>
 public sealed class LocalSimulationDriver : Component
 {
@@ -70,8 +71,9 @@ public sealed class LocalSimulationDriver : Component
             SaveState(state, "pause");
             state.DeviceLocationProvider.Suspend();
         }
-        else
+        else if (Runtime.HasFocus)
         {
+            // A window restored while another has the focus stays in the background until it gets it back.
             state.DeviceLocationProvider.Resume();
         }
     }
@@ -85,7 +87,10 @@ public sealed class LocalSimulationDriver : Component
 
         if (focused)
         {
-            state.DeviceLocationProvider.Resume();
+            if (!Runtime.IsPaused)
+            {
+                state.DeviceLocationProvider.Resume();
+            }
         }
         else
         {

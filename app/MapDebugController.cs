@@ -25,6 +25,9 @@ public sealed class MapDebugController : Component
 
     public const string StartEncounterText = "Start placeholder encounter";
 
+    /// <summary>Why the panel starts no field action yet: the safety notice comes first, as in the game.</summary>
+    public const string SafetyNoticeFirstText = "Accept the safety notice before field actions.";
+
     public static readonly RectangleF StatusPanelRect = new(20, 20, 520, 180);
 
     public static readonly RectangleF MapRect = new(20, 220, 520, 520);
@@ -99,7 +102,9 @@ public sealed class MapDebugController : Component
         else if (state.EncounterTrigger.TryFindNearbySwarm(state.SwarmSimulation, walker.CurrentPosition, out Swarm? swarm))
         {
             gui.LayoutLabel(Format("Nearby swarm: {0} | size {1} | threat {2}", swarm.Id, swarm.Size, swarm.ThreatLevel));
-            bool allowed = state.SafetyGate.CanStartArCombat(walker.SpeedMetersPerSecond, out safetyReason);
+            bool allowed = state.HasAcceptedSafety
+                ? state.SafetyGate.CanStartArCombat(walker.SpeedMetersPerSecond, out safetyReason)
+                : Refuse(SafetyNoticeFirstText, out safetyReason);
             if (gui.LayoutButton(StartEncounterText, allowed))
             {
                 state.StartEncounter(swarm);
@@ -189,6 +194,12 @@ public sealed class MapDebugController : Component
 
         DrawStatusPanel();
         DrawDebugMap(MapRect);
+    }
+
+    private static bool Refuse(string reason, out string refusal)
+    {
+        refusal = reason;
+        return false;
     }
 
     private static string Format(string format, params object[] values) =>

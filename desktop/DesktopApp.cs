@@ -1,8 +1,10 @@
 using System.Diagnostics;
 using System.Diagnostics.CodeAnalysis;
 using DidovavoZE.App;
+using DidovavoZE.Desktop.Audio;
 using DidovavoZE.Desktop.Render;
 using DidovavoZE.Desktop.Services;
+using DidovavoZE.Engine.Audio;
 using DidovavoZE.Engine.Hosting;
 using DidovavoZE.Engine.Input;
 using DidovavoZE.Engine.Services;
@@ -14,9 +16,9 @@ namespace DidovavoZE.Desktop;
 /// <summary>
 /// The game in a native window: a portrait, resizable window at a 60 fps target running the same
 /// frame loop as the headless host. Focus and minimise become focus and pause events; closing the
-/// window sends the quit event before the window goes. Device location is the desktop's own answer, or with device
-/// emulation a recorded track replayed as the phone's GPS. With an input script the script plays the keyboard and
-/// mouse (tests only).
+/// window sends the quit event before the window goes. The mix streams to the sound device, or runs silent without
+/// one. Device location is the desktop's own answer, or with device emulation a recorded track replayed as the
+/// phone's GPS. With an input script the script plays the keyboard and mouse (tests only).
 /// </summary>
 public sealed class DesktopApp
 {
@@ -49,6 +51,11 @@ public sealed class DesktopApp
         try
         {
             preferences = SqlitePreferenceStore.Open(dataFolder);
+        }
+        catch (DataFolderInUseException)
+        {
+            Console.Error.WriteLine(DesktopOptions.FolderInUseMessage(dataFolder));
+            return DesktopOptions.FolderInUseExitCode;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or Microsoft.Data.Sqlite.SqliteException)
         {
@@ -99,6 +106,8 @@ public sealed class DesktopApp
             Application = DesktopPlatform.Application(),
         });
         runtime.Clock.TargetFrameRate = 60;
+        using var audio = new DesktopAudioBackend(AudioSystem.Of(runtime).Mixer, log);
+        audio.Start();
 
         // This thread runs nothing but frames, so an await anywhere in the game comes back to it.
         SynchronizationContext.SetSynchronizationContext(runtime.SynchronizationContext);
@@ -109,6 +118,7 @@ public sealed class DesktopApp
             FinalScreenshotPath = options.ScreenshotPath,
             Script = script is null ? null : new InputScriptPlayer(script),
         };
+        loop.FrameEnded += ran => audio.Pump(ran.Clock.UnscaledDeltaTime);
         loop.Run();
         runtime.Shutdown();
         if (loop.ScreenshotError is { } captureError)

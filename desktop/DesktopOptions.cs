@@ -23,7 +23,18 @@ public sealed class DesktopOptions
                               screenshots of FILE instead of the keyboard and mouse,
                               on fixed 1/60 s frames (the format is in the README)
           --help              show this text
+
+        Exit status: 0 done, 1 the data folder or the screenshot failed, 2 bad options or
+        no display, 3 another copy of the game is using the data folder.
         """;
+
+    /// <summary>The exit status of a launch refused because another copy holds the data folder.</summary>
+    public const int FolderInUseExitCode = 3;
+
+    /// <summary>The one sentence a refused second launch prints.</summary>
+    public static string FolderInUseMessage(string dataFolder) =>
+        "DidovavoZE is already running with the data folder " + dataFolder
+        + "; close that copy first, or start this one with another --data-dir.";
 
     public int? Frames { get; private set; }
 

@@ -4,27 +4,34 @@ namespace DidovavoZE.Engine.Services;
 
 /// <summary>
 /// Preferences in a SQLite file (WAL journal). Values are cached in memory; a flush writes every
-/// pending change in one transaction, so a crash leaves either the old or the new values, never a mix.
+/// pending change in one transaction, so a crash leaves either the old or the new values, never a mix. The store holds
+/// its folder's <see cref="DataFolderLock"/> while it is open: a second store on the same folder, in this process or
+/// another, would write back its own stale cache over the first one's values.
 /// </summary>
 public sealed class SqlitePreferenceStore : PreferenceCache, IDisposable
 {
     public const string FileName = "preferences.db";
 
     private readonly SqliteConnection connection;
+    private readonly DataFolderLock folderLock;
 
-    private SqlitePreferenceStore(SqliteConnection connection, string path)
+    private SqlitePreferenceStore(SqliteConnection connection, DataFolderLock folderLock, string path)
     {
         this.connection = connection;
+        this.folderLock = folderLock;
         Path = path;
     }
 
     public string Path { get; }
 
-    /// <summary>Opens (creating when needed) the store in <paramref name="dataFolder"/>.</summary>
+    /// <summary>
+    /// Opens (creating when needed) the store in <paramref name="dataFolder"/>, taking the folder's lock first. Raises
+    /// <see cref="DataFolderInUseException"/> when another store or process holds the folder.
+    /// </summary>
     public static SqlitePreferenceStore Open(string dataFolder)
     {
-        Directory.CreateDirectory(dataFolder);
-        string path = System.IO.Path.Combine(dataFolder, FileName);
+        DataFolderLock folderLock = DataFolderLock.Acquire(dataFolder);
+        string path = System.IO.Path.Combine(folderLock.Folder, FileName);
         var builder = new SqliteConnectionStringBuilder { DataSource = path, Pooling = false, Mode = SqliteOpenMode.ReadWriteCreate };
         var connection = new SqliteConnection(builder.ToString());
         try
@@ -34,18 +41,24 @@ public sealed class SqlitePreferenceStore : PreferenceCache, IDisposable
             Execute(connection, "PRAGMA synchronous=FULL;");
             Execute(connection, "PRAGMA busy_timeout=2000;");
             Execute(connection, "CREATE TABLE IF NOT EXISTS preferences (key TEXT PRIMARY KEY NOT NULL, kind INTEGER NOT NULL, value TEXT NOT NULL);");
-            var store = new SqlitePreferenceStore(connection, path);
+            var store = new SqlitePreferenceStore(connection, folderLock, path);
             store.Load(ReadAll(connection));
             return store;
         }
         catch
         {
             connection.Dispose();
+            folderLock.Dispose();
             throw;
         }
     }
 
-    public void Dispose() => connection.Dispose();
+    /// <summary>Closes the database, then lets the folder go.</summary>
+    public void Dispose()
+    {
+        connection.Dispose();
+        folderLock.Dispose();
+    }
 
     protected override void Commit(IReadOnlyDictionary<string, PreferenceValue?> changes)
     {

@@ -26,12 +26,17 @@ public sealed class DeviceLocationProvider : ILocationProvider
     private const string DisabledStatus = "Device GPS disabled for this prototype.";
     private const string StartingStatus = "Starting device location.";
     private const string BlockedStatus = "Precise location permission is blocked. Enable it in device settings.";
+    private const string PausedStatus = "Device location paused while the app is in the background.";
 
     private readonly IDeviceLocationPlatform platform;
     private readonly GeoCoordinate fallbackPosition;
     private readonly bool? physicalDeviceRuntimeOverride;
     private readonly StationaryMotionVerifier androidMotionVerifier = new();
     private bool locationServiceStarted;
+
+    // Between Suspend and Resume. A phone runs no frames while in the background, but a desktop window keeps running
+    // them when it is minimised or unfocused, and the access check of every tick would start the service again.
+    private bool suspended;
     private bool permissionCallbacksPending;
     private float androidLocationPollElapsed;
     private bool androidEmulatorRuntimeChecked;
@@ -160,18 +165,22 @@ public sealed class DeviceLocationProvider : ILocationProvider
         StatusMessage = DisabledStatus;
     }
 
-    /// <summary>The app was paused or lost focus; device mode stays requested.</summary>
+    /// <summary>The app was paused or lost focus; device mode stays requested, and nothing starts the service again
+    /// until <see cref="Resume"/>.</summary>
     public void Suspend()
     {
+        suspended = true;
         StopService(DeviceLocationServiceState.Stopped);
         if (IsRequested)
         {
-            StatusMessage = "Device location paused while the app is in the background.";
+            StatusMessage = PausedStatus;
         }
     }
 
+    /// <summary>The app is back in front: the service starts again when device mode wants it.</summary>
     public void Resume()
     {
+        suspended = false;
         if (IsRequested)
         {
             RecheckAccess();
@@ -410,6 +419,12 @@ public sealed class DeviceLocationProvider : ILocationProvider
         if (!platform.IsLocationServiceEnabledByUser)
         {
             MarkLocationServicesDisabled();
+            return;
+        }
+
+        if (suspended)
+        {
+            StatusMessage = PausedStatus;
             return;
         }
 

@@ -51,7 +51,11 @@ public static class OfflineAreaPrivacyStore
         {
             RequireFolder(folder);
             Directory.CreateDirectory(folder);
-            File.WriteAllText(Path.Combine(folder, PausedFileName), PausedMarkerText, new UTF8Encoding(encoderShouldEmitUTF8Identifier: false));
+            using (var marker = RegularFile.CreateNew(Path.Combine(folder, PausedFileName)))
+            {
+                marker.Write(new UTF8Encoding(encoderShouldEmitUTF8Identifier: false).GetBytes(PausedMarkerText));
+            }
+
             foreach (var name in DownloadedFiles)
             {
                 var path = Path.Combine(folder, name);

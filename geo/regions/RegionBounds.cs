@@ -29,17 +29,19 @@ public sealed class RegionBounds : IEquatable<RegionBounds>
     [JsonPropertyName("longitudeCell")]
     public int LongitudeCell { get; }
 
+    // Every edge is its index times the step, so a cell's north edge is exactly its northern neighbour's south edge
+    // and the cells tile the globe without gaps or overlaps.
     [JsonIgnore]
-    public double South => LatitudeCell * LatitudeStep;
+    public double South => Edge(LatitudeCell, LatitudeStep);
 
     [JsonIgnore]
-    public double North => Math.Min(90, South + LatitudeStep);
+    public double North => Math.Min(90, Edge(LatitudeCell + 1L, LatitudeStep));
 
     [JsonIgnore]
-    public double West => LongitudeCell * LongitudeStep;
+    public double West => Edge(LongitudeCell, LongitudeStep);
 
     [JsonIgnore]
-    public double East => Math.Min(180, West + LongitudeStep);
+    public double East => Math.Min(180, Edge(LongitudeCell + 1L, LongitudeStep));
 
     [JsonIgnore]
     public GeoCoordinate Center => new((South + North) / 2, (West + East) / 2);
@@ -65,11 +67,33 @@ public sealed class RegionBounds : IEquatable<RegionBounds>
             throw new ArgumentOutOfRangeException(nameof(p), p, "The coordinate lies in no region cell.");
         }
 
-        return new RegionBounds((int)Math.Floor(p.Latitude / LatitudeStep), (int)Math.Floor(p.Longitude / LongitudeStep));
+        return new RegionBounds(CellOf(p.Latitude, LatitudeStep), CellOf(p.Longitude, LongitudeStep));
     }
 
     public bool Contains(GeoCoordinate p) =>
         IsCoordinateValid(p) && South <= p.Latitude && p.Latitude < North && West <= p.Longitude && p.Longitude < East;
+
+    private static double Edge(long cell, double step) => cell * step;
+
+    /// <summary>
+    /// The index whose edges, computed as <see cref="Contains"/> computes them, enclose the value. The rounded quotient
+    /// alone lands a cell off on some exact edges: 42.8 / 0.04 rounds to 1070, yet 1070 × 0.04 lies just above 42.8.
+    /// </summary>
+    private static int CellOf(double value, double step)
+    {
+        var cell = (long)Math.Floor(value / step);
+        while (Edge(cell, step) > value)
+        {
+            cell--;
+        }
+
+        while (Edge(cell + 1, step) <= value)
+        {
+            cell++;
+        }
+
+        return (int)cell;
+    }
 
     public bool Equals(RegionBounds? other) =>
         other is not null && LatitudeCell == other.LatitudeCell && LongitudeCell == other.LongitudeCell;

@@ -14,15 +14,23 @@ public static class RegionCacheStore
     public const string PendingPackFileName = "pending-region.json";
     public const string TemporarySuffix = ".pending";
 
-    /// <summary>Largest pack file read (16 MiB).</summary>
-    public const int MaxFileBytes = 16 * 1024 * 1024;
+    /// <summary>Room for the envelope's fields around the answer.</summary>
+    public const int MaxEnvelopeOverheadBytes = 64 * 1024;
+
+    /// <summary>
+    /// Largest pack file read. Every answer the reader accepts must fit once stored: its characters take at most three
+    /// bytes each in the envelope (a character of the basic plane in UTF-8; the escapes JSON needs for a quote, a
+    /// backslash or a line break take two).
+    /// </summary>
+    public const int MaxFileBytes = (3 * RegionPackReader.MaxBytes) + MaxEnvelopeOverheadBytes;
 
     public static bool TryRead(string path, [NotNullWhen(true)] out RegionPack? pack)
     {
         pack = null;
         try
         {
-            if (!File.Exists(path))
+            // A pipe or a device at the path would block the read (and with it the driver's start-up) for ever.
+            if (!RegularFile.Exists(path))
             {
                 return false;
             }
@@ -47,9 +55,9 @@ public static class RegionCacheStore
     }
 
     /// <summary>
-    /// Writes the envelope beside the target under the name plus ".pending", reads it back as a pack, and only then
-    /// moves it over the target in one step. The temporary file never outlives the call; on failure the target is
-    /// left as it was.
+    /// Writes the envelope beside the target under the name plus ".pending" (created anew, never through whatever stood
+    /// there), reads it back as a pack, and only then moves it over the target in one step. The temporary file never
+    /// outlives the call; on failure the target is left as it was.
     /// </summary>
     public static bool TryReplace(string path, RegionCacheEnvelope envelope)
     {
@@ -68,7 +76,7 @@ public static class RegionCacheStore
                 Directory.CreateDirectory(folder);
             }
 
-            using (var file = new FileStream(temporary, FileMode.Create, FileAccess.Write, FileShare.None))
+            using (var file = RegularFile.CreateNew(temporary))
             {
                 file.Write(envelope.ToUtf8Json());
 

@@ -24,6 +24,9 @@ public static class RegionPackReader
 
     public const int MaxReadMilliseconds = 2_000;
 
+    /// <summary>Most attributes one start tag may carry; real answers carry a handful (id, lat, lon, version, user, ...).</summary>
+    public const int MaxAttributesPerTag = 64;
+
     public const string ReadyReason = "Offline region ready.";
     public const string UnreadableReason = "Area data could not be read.";
     public const string ElementLimitReason = "Area data exceeds the element limit.";
@@ -93,6 +96,13 @@ public static class RegionPackReader
         pack = null;
         if (region is null || !region.IsValid || string.IsNullOrEmpty(xml) || xml.Length > MaxBytes)
         {
+            return false;
+        }
+
+        // Bounded before the XML reader runs: its work on one start tag is not linear in the attributes.
+        if (!OsmTagScan.AttributesWithin(xml, MaxAttributesPerTag))
+        {
+            reason = TooComplexReason;
             return false;
         }
 

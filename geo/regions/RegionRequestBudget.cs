@@ -22,6 +22,9 @@ public sealed class RegionRequestBudget
 
     private const double SecondsPerDay = 86_400;
 
+    /// <summary>The UTC day of the last second of the year 9999.</summary>
+    private const long LastUtcDay = 2_932_896;
+
     private static readonly JsonSerializerOptions JsonOptions = new()
     {
         NumberHandling = JsonNumberHandling.AllowNamedFloatingPointLiterals,
@@ -92,8 +95,9 @@ public sealed class RegionRequestBudget
             : NextAttemptUtc;
 
     /// <summary>
-    /// The budget stored at <paramref name="path"/>: a missing or oversized file gives a new budget; an unreadable or
-    /// malformed one rests downloads for a day; the next attempt is never more than seven days ahead.
+    /// The budget stored at <paramref name="path"/>: a missing or oversized file (or anything but a regular file) gives a
+    /// new budget; an unreadable or malformed one, a count outside 0 to 4 or a day before 1970 or after 9999 among them,
+    /// rests downloads for a day; the next attempt is never more than seven days ahead.
     /// </summary>
     public static RegionRequestBudget Load(string path, double nowUtc)
     {
@@ -101,9 +105,15 @@ public sealed class RegionRequestBudget
         try
         {
             var file = new FileInfo(path);
-            if (file.Exists && file.Length < MaxFileBytes)
+            if (RegularFile.Exists(path) && file.Length < MaxFileBytes)
             {
                 budget = JsonSerializer.Deserialize<RegionRequestBudget>(File.ReadAllBytes(path), JsonOptions) ?? new RegionRequestBudget();
+
+                // A count below zero would lift the daily limit; counts and days no run of the game writes are malformed.
+                if (budget.RequestsOnDay is < 0 or > RequestsPerDay || budget.UtcDay is < 0 or > LastUtcDay)
+                {
+                    throw new JsonException("The download budget holds a count or a day out of range.");
+                }
             }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or SecurityException or JsonException
@@ -131,7 +141,8 @@ public sealed class RegionRequestBudget
                 Directory.CreateDirectory(folder);
             }
 
-            File.WriteAllBytes(path, JsonSerializer.SerializeToUtf8Bytes(this, JsonOptions));
+            using var file = RegularFile.CreateNew(path);
+            file.Write(JsonSerializer.SerializeToUtf8Bytes(this, JsonOptions));
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or SecurityException or ArgumentException

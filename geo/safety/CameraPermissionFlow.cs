@@ -20,7 +20,7 @@ public static class CameraPermissionFlow
 
     public static CameraAccessState ResolveDismissedState() => CameraAccessState.Denied;
 
-    public static CameraAccessState ResolveCallbackOutcome(RuntimePermissionCallbackOutcome outcome, bool canRequestAgain) =>
+    public static CameraAccessState ResolveCallbackOutcome(RuntimePermissionCallbackOutcome outcome, bool canRequestAgain = true) =>
         outcome switch
         {
             RuntimePermissionCallbackOutcome.Granted => CameraAccessState.Granted,

@@ -24,14 +24,25 @@ public sealed class WorkbenchDeployment
         && string.Equals(record.WorldId, worldId, StringComparison.Ordinal)
         && Position.DistanceToMeters(position) <= UseRadiusMeters;
 
-    public void Deploy(string worldId, GeoCoordinate position, bool physical) => record = new WorkbenchSnapshot
+    /// <summary>Stands the workbench at the position; false, and nothing changes, for a position off the globe, which
+    /// no saved record may hold.</summary>
+    public bool Deploy(string worldId, GeoCoordinate position, bool physical)
     {
-        Deployed = true,
-        IsPhysical = physical,
-        WorldId = worldId,
-        Latitude = position.Latitude,
-        Longitude = position.Longitude,
-    };
+        if (!position.IsOnGlobe())
+        {
+            return false;
+        }
+
+        record = new WorkbenchSnapshot
+        {
+            Deployed = true,
+            IsPhysical = physical,
+            WorldId = worldId,
+            Latitude = position.Latitude,
+            Longitude = position.Longitude,
+        };
+        return true;
+    }
 
     public void Pack() => record = new WorkbenchSnapshot();
 

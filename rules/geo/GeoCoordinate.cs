@@ -14,6 +14,10 @@ public readonly record struct GeoCoordinate(double Latitude, double Longitude)
     /// <summary>180/π rounded to single precision and widened; the cell grid relies on this exact value.</summary>
     public const double RadiansToDegrees = 57.295780181884766;
 
+    /// <summary>Finite, latitude within ±90 and longitude within ±180 (bounds included): a position a saved record may hold.</summary>
+    public bool IsOnGlobe() =>
+        double.IsFinite(Latitude) && double.IsFinite(Longitude) && Math.Abs(Latitude) <= 90d && Math.Abs(Longitude) <= 180d;
+
     /// <summary>Great-circle (haversine) distance in metres.</summary>
     public double DistanceToMeters(GeoCoordinate other)
     {

@@ -55,7 +55,7 @@ public sealed class WorldSpatialFrame
         }
     }
 
-    public Vector3 Project(GeoCoordinate coordinate, float verticalOffset)
+    public Vector3 Project(GeoCoordinate coordinate, float verticalOffset = 0f)
     {
         EnsureInitialized();
         float distance = (float)GeoOrigin.DistanceToMeters(coordinate);

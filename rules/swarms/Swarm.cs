@@ -210,12 +210,13 @@ public sealed class Swarm
         State = state;
     }
 
-    /// <summary>Pushes the swarm out to exactly the minimum distance when it stands closer.</summary>
+    /// <summary>Pushes the swarm out to exactly the minimum distance when it stands closer. An observer off the globe
+    /// moves nothing, nor does a push that would leave it.</summary>
     public void EnforceMinimumDistanceFrom(GeoCoordinate observerPosition, float minimumDistanceMeters)
     {
         double minimum = Math.Max(0f, minimumDistanceMeters);
         double distance = observerPosition.DistanceToMeters(Position);
-        if (minimum <= 0.0 || distance >= minimum)
+        if (minimum <= 0.0 || distance >= minimum || !observerPosition.IsOnGlobe())
         {
             return;
         }
@@ -224,7 +225,11 @@ public sealed class Swarm
             ? observerPosition.BearingToDegrees(Position)
             : NormalizeBearing(BearingDegrees + 180f);
         double radians = direction * GeoCoordinate.DegreesToRadians;
-        Position = observerPosition.OffsetMeters(minimum * Math.Cos(radians), minimum * Math.Sin(radians));
+        GeoCoordinate pushed = observerPosition.OffsetMeters(minimum * Math.Cos(radians), minimum * Math.Sin(radians));
+        if (pushed.IsOnGlobe())
+        {
+            Position = pushed;
+        }
     }
 
     /// <summary>After an encounter: forget the player, stand off and walk away, not perceiving for a while.</summary>
@@ -233,7 +238,13 @@ public sealed class Swarm
         ForgetPlayer();
         DisengagementSecondsRemaining = DisengagementAfterEncounterSeconds;
         EnforceMinimumDistanceFrom(observerPosition, minimumDistanceMeters);
-        BearingDegrees = (float)observerPosition.BearingToDegrees(Position);
+
+        // Away from an observer off the globe there is no bearing: the swarm keeps its own.
+        if (observerPosition.IsOnGlobe())
+        {
+            BearingDegrees = (float)observerPosition.BearingToDegrees(Position);
+        }
+
         SpeedMetersPerSecond = Math.Max(0f, speedMetersPerSecond);
         State = SwarmState.Wandering;
     }

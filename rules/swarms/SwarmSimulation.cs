@@ -212,7 +212,8 @@ public sealed class SwarmSimulation
     /// </summary>
     public void RegisterWeaponNoise(GeoCoordinate position, string? sourceSwarmId, float multiplier)
     {
-        if (!float.IsFinite(multiplier) || multiplier <= 0f)
+        // A noise off the globe would send the swarms that hear it there.
+        if (!float.IsFinite(multiplier) || multiplier <= 0f || !position.IsOnGlobe())
         {
             return;
         }
@@ -281,6 +282,11 @@ public sealed class SwarmSimulation
     /// <summary>Places the story's contact swarm near the player, once per expedition and only when none is near.</summary>
     public void EnsureExpeditionContact(GeoCoordinate playerPosition, int expeditionNumber)
     {
+        if (!playerPosition.IsOnGlobe())
+        {
+            return;
+        }
+
         foreach (Swarm swarm in swarms)
         {
             if (swarm.State != SwarmState.Dispersed && swarm.Position.DistanceToMeters(playerPosition) <= ExpeditionContactClearanceMeters)
@@ -305,6 +311,11 @@ public sealed class SwarmSimulation
         }
 
         GeoCoordinate position = playerPosition.OffsetMeters(48, 12);
+        if (!position.IsOnGlobe())
+        {
+            return;
+        }
+
         float bearing = (float)position.BearingToDegrees(playerPosition);
         swarms.Add(new Swarm(id, position, 3, 1, SwarmState.Wandering, bearing, 0.35f, 0f));
     }
@@ -406,7 +417,8 @@ public sealed class SwarmSimulation
     /// <summary>One perception decision: detection first, then weapon noise, otherwise the search goes on.</summary>
     internal void UpdatePerception(Swarm swarm, GeoCoordinate player, float attention, long ordinal)
     {
-        SwarmVisibilityEvidence evidence = GetVisibility(swarm.Position, player);
+        // A player position off the globe is never detected: it would become the pursuit target a save holds.
+        SwarmVisibilityEvidence evidence = player.IsOnGlobe() ? GetVisibility(swarm.Position, player) : SwarmVisibilityEvidence.Blocked;
         if (!evidence.IsBlocked)
         {
             SwarmPerceptionResult sense = SwarmPerception.Evaluate(swarm.Position, swarm.BearingDegrees, player, attention);

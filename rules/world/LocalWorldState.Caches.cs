@@ -11,19 +11,30 @@ public sealed partial class LocalWorldState
     private static readonly string[] ExpeditionTemplateIds = ["cloth-building", "ammo-roadside"];
     private static readonly int[] ExpeditionCacheAmounts = [2, 6];
 
-    /// <summary>Places the two recovery caches near the position unless they are loaded or were already searched.</summary>
+    /// <summary>Places the two recovery caches near the position unless they are loaded or were already searched. A
+    /// position off the globe (not finite, or out of range) places nothing.</summary>
     public void EnsureRecoveryCaches(GeoCoordinate position, double worldTimeSeconds)
     {
+        if (!position.IsOnGlobe())
+        {
+            return;
+        }
+
         var cell = GetOrCreateCell(position, worldTimeSeconds);
         PlaceCaches(cell, position, RecoveryPrefix, RecoveryTemplateIds, skipSearched: true, amounts: null);
     }
 
     /// <summary>
     /// Removes the caches of earlier expeditions, with their unclaimed searches, and places the two caches of this
-    /// expedition near the position unless they are loaded.
+    /// expedition near the position unless they are loaded. A position off the globe changes nothing.
     /// </summary>
     public void EnsureExpeditionCaches(GeoCoordinate position, int expeditionNumber, double worldTimeSeconds)
     {
+        if (!position.IsOnGlobe())
+        {
+            return;
+        }
+
         var cell = GetOrCreateCell(position, worldTimeSeconds);
         // A number below 1 would make caches whose ids the ledger refuses, so they could never be searched.
         if (expeditionNumber < 1)

@@ -45,8 +45,10 @@ public sealed partial class LocalWorldState
         var cell = GetOrCreateCell(playerPosition, now);
         cell.Overlays.RemoveAll(overlay => overlay.IsExpired(now));
 
-        // The barricade and its safe spot must both fit under the limit a saved cell is held to.
-        if (cell.Overlays.Count > MaxOverlaysPerCell - 2)
+        // The barricade and its safe spot must both fit under the limit a saved cell is held to, leaving room for the
+        // mark a room search adds when the cell has none yet.
+        var indoorMarkRoom = cell.Overlays.Exists(overlay => overlay.Kind == EnvironmentOverlayKind.IndoorCache) ? 0 : 1;
+        if (cell.Overlays.Count > MaxOverlaysPerCell - 2 - indoorMarkRoom)
         {
             message = "This area cannot hold another barricade yet.";
             return false;
@@ -89,8 +91,9 @@ public sealed partial class LocalWorldState
     /// <returns>The number of caches added.</returns>
     public int ApplyEnvironmentObservation(GeoCoordinate playerPosition, EnvironmentObservation observation, double worldTimeSeconds)
     {
-        // An undefined tag would make the cell fail validation, and with it every later save.
-        if (!observation.IsActionable(ObservationMinimumConfidence) || !Enum.IsDefined(observation.SuggestedTag))
+        // An undefined tag, or a position off the globe, would make the cell fail validation, and with it every later save.
+        if (!observation.IsActionable(ObservationMinimumConfidence) || !Enum.IsDefined(observation.SuggestedTag)
+            || !playerPosition.IsOnGlobe())
         {
             return 0;
         }

@@ -206,6 +206,17 @@ public sealed partial class LocalWorldState
             return false;
         }
 
+        // The search replaces the cell's indoor mark; a restored cell full to the limit without one has no room for it.
+        if (!HasRoomForIndoorMark(cell))
+        {
+            cell.Overlays.RemoveAll(overlay => overlay.IsExpired(NormalizeTime(worldTimeSeconds)));
+            if (!HasRoomForIndoorMark(cell))
+            {
+                message = "This area cannot hold another room search yet.";
+                return false;
+            }
+        }
+
         var roomId = cell.CellId + IndoorSearchSuffix;
         if (!TryReserveSaved(roomId, worldTimeSeconds, LootArea, () => ResolveSearch(roomId, worldTimeSeconds, LootArea), out message))
         {
@@ -231,6 +242,9 @@ public sealed partial class LocalWorldState
         });
         return true;
     }
+
+    private static bool HasRoomForIndoorMark(WorldCellSnapshot cell) =>
+        cell.Overlays.Count(overlay => overlay.Kind != EnvironmentOverlayKind.IndoorCache) < MaxOverlaysPerCell;
 
     private bool TryBeginCollection(
         ResourceNodeState node,

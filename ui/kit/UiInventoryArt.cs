@@ -2,6 +2,7 @@ using System.Drawing;
 using System.Numerics;
 using DidovavoZE.Engine.Render;
 using DidovavoZE.Engine.Services;
+using DidovavoZE.Engine.Services.Imaging;
 
 namespace DidovavoZE.UI;
 
@@ -20,12 +21,14 @@ public static class UiInventoryArt
 
     private static readonly Dictionary<string, Sprite> Sprites = new(StringComparer.Ordinal);
     private static readonly Dictionary<string, Texture2D?> Atlases = new(StringComparer.Ordinal);
+    private static readonly Lazy<SkiaImageDecoder> Decoder = new(() => new SkiaImageDecoder());
     private static readonly Lazy<ResourceStore> AssetStore = new(() => new ResourceStore(ResourceStore.DefaultRoot()));
     private static Func<string, Texture2D?> atlasLoader = LoadFromAssets;
 
     /// <summary>
     /// Turns an atlas's resource path into a texture, or null when there is none. By default the bundled assets
-    /// are asked and <see cref="ImageDecoder"/> decodes what they hold; tests put their own atlases here.
+    /// are asked and the engine's image decoder reads what they hold; the running game asks its asset library, and
+    /// tests put their own atlases here.
     /// </summary>
     public static Func<string, Texture2D?> AtlasLoader
     {
@@ -37,10 +40,6 @@ public static class UiInventoryArt
             ResetForTests();
         }
     }
-
-    /// <summary>Decodes an image file into a texture (bottom row first), or null when it cannot; without a decoder an
-    /// atlas file counts as absent.</summary>
-    public static Func<byte[], Texture2D?>? ImageDecoder { get; set; }
 
     /// <summary>How many times an atlas was asked of <see cref="AtlasLoader"/> since the last reset.</summary>
     public static int AtlasLookups { get; private set; }
@@ -204,6 +203,8 @@ public static class UiInventoryArt
     private static Texture2D? LoadFromAssets(string path)
     {
         byte[]? bytes = AssetStore.Value.LoadBytes(path);
-        return bytes is null || ImageDecoder is not { } decode ? null : decode(bytes);
+        return bytes is not null && Decoder.Value.TryDecode(bytes, ImageDecodeLimits.Assets, out Texture2D? texture, out _)
+            ? texture
+            : null;
     }
 }

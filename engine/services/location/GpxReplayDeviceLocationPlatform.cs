@@ -2,9 +2,10 @@ namespace DidovavoZE.Engine.Services.Location;
 
 /// <summary>
 /// Plays a recorded track as if a phone's satellite receiver produced it, for device emulation on a desktop. The
-/// permission is granted and location services are on; each start of the location service plays the track from its
-/// first point in real time, every fix stamped with the device clock and the wall clock of this run. After the last
-/// point no new fix comes, so the last one grows stale as on a phone that lost its signal. There is no compass.
+/// permission is granted and location services are on; the track plays in real time while the location service runs,
+/// every fix stamped with the device clock and the wall clock of this run. A stop holds the track time, and the next
+/// start plays on from there, as a walk goes on while a phone's app is in the background. After the last point no new
+/// fix comes, so the last one grows stale as on a phone that lost its signal. There is no compass.
 /// </summary>
 public sealed class GpxReplayDeviceLocationPlatform : IDeviceLocationPlatform
 {
@@ -21,6 +22,9 @@ public sealed class GpxReplayDeviceLocationPlatform : IDeviceLocationPlatform
     private bool started;
     private long startedNanos;
     private DateTimeOffset startedUtc;
+
+    // Track time played by the runs of the service before the current one.
+    private long playedBeforeNanos;
 
     public GpxReplayDeviceLocationPlatform(GpxTrack track, TimeProvider? timeProvider = null)
     {
@@ -63,7 +67,15 @@ public sealed class GpxReplayDeviceLocationPlatform : IDeviceLocationPlatform
         startedUtc = time.GetUtcNow();
     }
 
-    public void StopLocationService() => started = false;
+    public void StopLocationService()
+    {
+        if (started)
+        {
+            playedBeforeNanos += ElapsedRealtimeNanos - startedNanos;
+        }
+
+        started = false;
+    }
 
     public void SetCompassEnabled(bool enabled)
     {
@@ -77,14 +89,16 @@ public sealed class GpxReplayDeviceLocationPlatform : IDeviceLocationPlatform
             return false;
         }
 
-        long playedNanos = ElapsedRealtimeNanos - startedNanos;
+        long playedNanos = playedBeforeNanos + (ElapsedRealtimeNanos - startedNanos);
         int index = LastPointAtOrBefore(playedNanos);
         GpxTrackPoint point = track.Points[index];
-        long offsetNanos = pointOffsetNanos[index];
+
+        // When this run would have reached the point; one reached before the stop keeps the age it had then.
+        long sinceStartNanos = pointOffsetNanos[index] - playedBeforeNanos;
         fix = new RawLocationFix
         {
-            ElapsedRealtimeNanos = startedNanos + offsetNanos,
-            UnixTimeMilliseconds = (startedUtc + TimeSpan.FromTicks(offsetNanos / NanosPerTick)).ToUnixTimeMilliseconds(),
+            ElapsedRealtimeNanos = startedNanos + sinceStartNanos,
+            UnixTimeMilliseconds = (startedUtc + TimeSpan.FromTicks(sinceStartNanos / NanosPerTick)).ToUnixTimeMilliseconds(),
             Latitude = point.Latitude,
             Longitude = point.Longitude,
             HasAccuracy = point.AccuracyMeters.HasValue,

@@ -1,8 +1,12 @@
 using System.Diagnostics;
 using System.Numerics;
+using DidovavoZE.App;
 using DidovavoZE.Desktop;
 using DidovavoZE.Desktop.Render;
+using DidovavoZE.Engine.Services;
 using DidovavoZE.Engine.Ui;
+using DidovavoZE.Location;
+using DidovavoZE.Persistence;
 using DidovavoZE.Tests.Ui;
 using DidovavoZE.Tests.Window;
 
@@ -60,6 +64,9 @@ public sealed class ScriptedInputWindowTests
         string dir = Directory.CreateTempSubdirectory("dz-script").FullName;
         string script = Path.Combine(dir, "play.txt");
         File.WriteAllText(script, "0.1 screenshot shots/before.png\n" + action + "\n0.5 screenshot shots/after.png\n+0.05 quit\n");
+
+        // The panel offers field actions only once the safety notice is accepted, as a saved game has it.
+        SaveWithAcceptedSafety(Path.Combine(dir, "data"));
 
         (int code, string output) = RunProgram(["--scene", "prototype", "--input-script", script, "--data-dir", Path.Combine(dir, "data"), "--frames", "600"]);
 
@@ -134,6 +141,24 @@ public sealed class ScriptedInputWindowTests
         Assert.InRange(actual.R, (expected.X * 255f) - 3f, (expected.X * 255f) + 3f);
         Assert.InRange(actual.G, (expected.Y * 255f) - 3f, (expected.Y * 255f) + 3f);
         Assert.InRange(actual.B, (expected.Z * 255f) - 3f, (expected.Z * 255f) + 3f);
+    }
+
+    private static void SaveWithAcceptedSafety(string dataDir)
+    {
+        Directory.CreateDirectory(dataDir);
+        IPreferenceStore? previous = LocalSaveStore.Preferences;
+        using SqlitePreferenceStore store = SqlitePreferenceStore.Open(dataDir);
+        try
+        {
+            LocalSaveStore.Preferences = store;
+            var state = new AppState(GameBootstrap.DefaultSeed, new GeoCoordinate(GameBootstrap.DefaultOriginLatitude, GameBootstrap.DefaultOriginLongitude), requireDeviceMotionVerification: false);
+            state.AcceptSafety();
+            Assert.True(LocalSaveStore.TrySave(state), LocalSaveStore.LastSaveFailure);
+        }
+        finally
+        {
+            LocalSaveStore.Preferences = previous;
+        }
     }
 
     private static (int Code, string Output) RunProgram(string[] args)

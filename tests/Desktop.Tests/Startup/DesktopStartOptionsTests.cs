@@ -1,5 +1,7 @@
+using System.Diagnostics;
 using DidovavoZE.App;
 using DidovavoZE.Desktop;
+using DidovavoZE.Engine.Services;
 
 namespace DidovavoZE.Tests.Startup;
 
@@ -58,6 +60,55 @@ public sealed class DesktopStartOptionsTests
         }
 
         Assert.StartsWith(OverpassRefusal, errors.ToString(), StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_second_launch_on_a_data_folder_in_use_is_refused_with_one_sentence_and_exit_code_3()
+    {
+        string dir = Directory.CreateTempSubdirectory("dz-second-launch").FullName;
+        try
+        {
+            string stderr;
+            int code;
+            using (SqlitePreferenceStore running = SqlitePreferenceStore.Open(dir))
+            {
+                (code, stderr) = RunDesktop("--data-dir", dir, "--frames", "1");
+            }
+
+            Assert.Equal(DesktopOptions.FolderInUseExitCode, code);
+            Assert.Equal(DesktopOptions.FolderInUseMessage(dir), stderr.TrimEnd('\n'));
+            Assert.Contains("3 another copy of the game is using the data folder", DesktopOptions.Usage, StringComparison.Ordinal);
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
+    // The child gets a display name that leads nowhere: a refused launch never looks at it, and one that were let
+    // through would stop at the window with the no-display status instead of passing.
+    private static (int Code, string Stderr) RunDesktop(params string[] args)
+    {
+        var start = new ProcessStartInfo(Environment.ProcessPath ?? "dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        start.Environment["DISPLAY"] = ":65000";
+        start.Environment.Remove("WAYLAND_DISPLAY");
+        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "DidovavoZE.Desktop.dll"));
+        foreach (string a in args)
+        {
+            start.ArgumentList.Add(a);
+        }
+
+        using Process p = Process.Start(start)!;
+        Task<string> stdout = p.StandardOutput.ReadToEndAsync();
+        string stderr = p.StandardError.ReadToEnd();
+        p.WaitForExit();
+        _ = stdout.Result;
+        return (p.ExitCode, stderr);
     }
 
     private const string OverpassRefusal =

@@ -64,18 +64,36 @@ public class GpxReplayDeviceLocationPlatformTests
     }
 
     [Fact]
-    public void A_new_start_plays_the_track_again_from_its_first_point()
+    public void A_new_start_plays_on_from_the_track_time_reached_before_the_stop()
     {
         var clock = new ManualTimeProvider(Now);
         var platform = new GpxReplayDeviceLocationPlatform(Track(), clock);
         platform.StartLocationService(5, 0);
-        clock.Advance(10);
+        clock.Advance(1.5);
         platform.StopLocationService();
         Assert.False(platform.TryGetLastKnownFix(out _));
 
+        // Stopped time does not play: the track stands at 1.5 s, on its second point, half a second old.
+        clock.Advance(30);
         platform.StartLocationService(5, 0);
+        long restartedNanos = platform.ElapsedRealtimeNanos;
         Assert.True(platform.TryGetLastKnownFix(out RawLocationFix fix));
-        Assert.Equal(42.0, fix.Latitude);
+        Assert.Equal(42.0001, fix.Latitude);
+        Assert.Equal(restartedNanos - 500_000_000, fix.ElapsedRealtimeNanos);
+        Assert.Equal(Now.AddSeconds(31.5 - 0.5).ToUnixTimeMilliseconds(), fix.UnixTimeMilliseconds);
+
+        clock.Advance(1.5);
+        Assert.True(platform.TryGetLastKnownFix(out fix));
+        Assert.Equal(42.0003, fix.Latitude);
+        Assert.Equal(restartedNanos + 1_500_000_000, fix.ElapsedRealtimeNanos);
+
+        // A second stop and start adds up the time played by both runs.
+        platform.StopLocationService();
+        platform.StopLocationService();
+        clock.Advance(10);
+        platform.StartLocationService(5, 0);
+        Assert.True(platform.TryGetLastKnownFix(out fix));
+        Assert.Equal(42.0003, fix.Latitude);
         Assert.Equal(platform.ElapsedRealtimeNanos, fix.ElapsedRealtimeNanos);
     }
 

@@ -106,6 +106,7 @@ public sealed class PreferenceStoreTests : IDisposable
         }
 
         store.Flush();
+        store.Dispose();
         using SqlitePreferenceStore reopened = SqlitePreferenceStore.Open(dir);
         Assert.Equal("new", reopened.GetString("k"));
     }
@@ -122,6 +123,39 @@ public sealed class PreferenceStoreTests : IDisposable
         store.FailFlushes = false;
         store.Flush();
         Assert.Equal(PreferenceValue.OfInt(1), store.Durable["a"]);
+    }
+
+    [Fact]
+    public void A_second_store_on_a_folder_in_use_is_refused_so_neither_overwrites_the_other()
+    {
+        using (SqlitePreferenceStore first = SqlitePreferenceStore.Open(dir))
+        {
+            DataFolderInUseException refused = Assert.Throws<DataFolderInUseException>(() => SqlitePreferenceStore.Open(dir));
+            Assert.Equal(Path.GetFullPath(dir), refused.Folder);
+            Assert.Throws<DataFolderInUseException>(() => DataFolderLock.Acquire(Path.Combine(dir, ".")));
+
+            first.SetInt("credits", 111);
+            first.Flush();
+        }
+
+        // Once the first lets go, the next store sees what it wrote.
+        using SqlitePreferenceStore next = SqlitePreferenceStore.Open(dir);
+        Assert.Equal(111, next.GetInt("credits"));
+    }
+
+    [Fact]
+    public void A_folder_held_by_another_process_is_refused_and_free_again_once_it_ends()
+    {
+        using (Process child = StartProbe())
+        {
+            Assert.Equal("ready", child.StandardOutput.ReadLine());
+            Assert.Throws<DataFolderInUseException>(() => SqlitePreferenceStore.Open(dir));
+            child.Kill();
+            child.WaitForExit();
+        }
+
+        using SqlitePreferenceStore store = SqlitePreferenceStore.Open(dir);
+        Assert.Equal(Path.Combine(Path.GetFullPath(dir), SqlitePreferenceStore.FileName), store.Path);
     }
 
     [Fact]

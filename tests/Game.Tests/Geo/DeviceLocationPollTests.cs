@@ -306,6 +306,39 @@ public class DeviceLocationPollTests
         Assert.Equal("Android GPS sample is stale. Hold still while it refreshes.", device.StatusMessage);
     }
 
+    [Fact]
+    public void A_replayed_walk_goes_on_from_where_it_was_after_the_app_comes_back()
+    {
+        // Sixty points a second apart, 1.2 m further north each.
+        var start = new DateTimeOffset(2024, 3, 9, 8, 0, 0, TimeSpan.Zero);
+        var track = new GpxTrack([.. Enumerable.Range(0, 60).Select(second =>
+            new GpxTrackPoint(start.AddSeconds(second), 42.0 + (second * 1.2 / 111_195), 23.0, 1.2f, 4f, 0.1f))]);
+        var clock = new ReplayClock();
+        var device = new DeviceLocationProvider(new GpxReplayDeviceLocationPlatform(track, clock), DeviceRig.Fallback);
+        var first = new GeoCoordinate(42.0, 23.0);
+        void Walk(int seconds)
+        {
+            for (int second = 0; second < seconds; second++)
+            {
+                clock.Advance(TimeSpan.FromSeconds(1));
+                device.Tick(1);
+            }
+        }
+
+        device.Start();
+        Walk(40);
+        Assert.True(device.HasUsableFix, device.StatusMessage);
+        Assert.Equal(48, first.DistanceToMeters(device.CurrentPosition), 0.5);
+
+        device.Suspend();
+        clock.Advance(TimeSpan.FromSeconds(20));
+        device.Resume();
+        Walk(4);
+
+        Assert.True(device.HasUsableFix, device.StatusMessage);
+        Assert.Equal(52.8, first.DistanceToMeters(device.CurrentPosition), 0.5);
+    }
+
     [Theory]
     [InlineData(0.005f, 0.005f, false, 0f)]
     [InlineData(float.NaN, 1f, false, 0f)]

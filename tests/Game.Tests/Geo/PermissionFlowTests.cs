@@ -18,6 +18,11 @@ public class PermissionFlowTests
     {
         Assert.Equal(disposition, RuntimePermissionFlow.Resolve(outcome, canAskAgain));
         Assert.Equal(camera, CameraPermissionFlow.ResolveCallbackOutcome(outcome, canAskAgain));
+        if (canAskAgain)
+        {
+            // Without the platform's answer the flow assumes it may ask again.
+            Assert.Equal(camera, CameraPermissionFlow.ResolveCallbackOutcome(outcome));
+        }
     }
 
     [Theory]

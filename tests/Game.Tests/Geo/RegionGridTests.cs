@@ -62,6 +62,48 @@ public class RegionGridTests
         Assert.False(new RegionBounds(0, -3001).IsValid);
     }
 
+    [Fact]
+    public void A_point_on_or_beside_any_grid_edge_lies_in_the_cell_it_is_given()
+    {
+        // Edges written as decimals (42.80, 23.34) and the doubles either side of them.
+        var failures = new List<string>();
+        void Check(double latitude, double longitude)
+        {
+            var p = new GeoCoordinate(latitude, longitude);
+            if (!RegionBounds.IsCoordinateValid(p))
+            {
+                return;
+            }
+
+            RegionBounds cell = RegionBounds.For(p);
+            if (!cell.Contains(p))
+            {
+                failures.Add($"{latitude:R},{longitude:R} in {cell.Id}");
+            }
+        }
+
+        for (int k = -2125; k <= 2125; k++)
+        {
+            double edge = (double)(k * 0.04m);
+            foreach (double latitude in (double[])[Math.BitDecrement(edge), edge, Math.BitIncrement(edge)])
+            {
+                Check(latitude, 23.3219);
+            }
+        }
+
+        for (int k = -3000; k <= 3000; k++)
+        {
+            double edge = (double)(k * 0.06m);
+            foreach (double longitude in (double[])[Math.BitDecrement(edge), edge, Math.BitIncrement(edge)])
+            {
+                Check(42.6977, longitude);
+            }
+        }
+
+        Assert.True(failures.Count == 0, $"{failures.Count} points outside their cell, first {string.Join("; ", failures.Take(5))}");
+        Assert.Equal(new RegionBounds(1070, 388).South, new RegionBounds(1069, 388).North);
+    }
+
     [Theory]
     [InlineData(10, 9, true)]
     [InlineData(10, 11, false)]

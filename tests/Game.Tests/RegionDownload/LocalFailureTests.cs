@@ -45,6 +45,26 @@ public sealed class LocalFailureTests : IDisposable
         Assert.Equal(RegionDownloadDriver.DefaultContactAddress, driver.ContactAddress);
     }
 
+    [SkippableTheory]
+    [InlineData(RegionCacheStore.CurrentPackFileName)]
+    [InlineData(RegionCacheStore.PendingPackFileName)]
+    public void A_pipe_in_place_of_a_pack_file_reads_as_absent_and_the_driver_goes_on(string name)
+    {
+        Skip.IfNot(OperatingSystem.IsLinux(), "named pipes as on Linux");
+        Directory.CreateDirectory(site.CacheFile(""));
+        Assert.Equal(0, MakePipe(site.CacheFile(name), 0b110_000_000));
+        var rig = site.Start();
+
+        rig.Arrive(Forest).StandUntilClassified();
+
+        Assert.Single(site.Server.Requests);
+        Assert.Equal(ForestCell, rig.State.RegionData.Pack?.Region);
+        Assert.True(RegionCacheStore.TryRead(site.CacheFile(RegionCacheStore.CurrentPackFileName), out _));
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "mkfifo", SetLastError = true)]
+    private static extern int MakePipe([System.Runtime.InteropServices.MarshalAs(System.Runtime.InteropServices.UnmanagedType.LPUTF8Str)] string path, uint mode);
+
     [Fact]
     public void A_budget_that_cannot_be_written_starts_no_download()
     {

@@ -61,6 +61,29 @@ public class RegionCacheStoreTests
     }
 
     [Theory]
+    [InlineData('\n')]
+    [InlineData('"')]
+    [InlineData('\\')]
+    [InlineData('Ж')]
+    [InlineData('中')]
+    public void Every_answer_the_reader_accepts_is_stored_and_read_again(char filler)
+    {
+        // The largest answer, filled with a character the envelope stores at its dearest: two bytes for an escape,
+        // three for a character of the basic plane.
+        using var folder = new TemporaryFolder();
+        var path = folder.File(RegionCacheStore.PendingPackFileName);
+        var xml = "<osm>" + new string(filler, RegionPackReader.MaxBytes - 11) + "</osm>";
+        Assert.Equal(RegionPackReader.MaxBytes, xml.Length);
+        Assert.True(RegionPackReader.TryRead(xml, Sofia, out _, out var reason), reason);
+
+        Assert.True(RegionCacheStore.TryReplace(path, EnvelopeOf(xml)));
+
+        Assert.True(new FileInfo(path).Length > 16 * 1024 * 1024);
+        Assert.True(RegionCacheStore.TryRead(path, out var pack));
+        Assert.Equal(Sofia, pack.Region);
+    }
+
+    [Theory]
     [InlineData("overpass/remark-runtime-error.osm")]
     [InlineData("invalid/105-incomplete_xml_file.osm")]
     [InlineData("invalid/110-entity_declaration.osm")]

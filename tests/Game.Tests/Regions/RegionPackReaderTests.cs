@@ -182,6 +182,45 @@ public class RegionPackReaderTests
         Assert.Equal(RegionPackReader.TooComplexReason, reason);
     }
 
+    private static string Attributes(int count, string value = "1") =>
+        string.Concat(Enumerable.Range(0, count).Select(i => $" a{i}=\"{value}\""));
+
+    /// <summary>A kiosk node carrying id, lat, lon and <paramref name="extra"/> more attributes.</summary>
+    private static string KioskWith(string extra) =>
+        $"<node id=\"1\" lat=\"42.7\" lon=\"23.3\"{extra}>{Tags(("shop", "kiosk"))}</node>";
+
+    public static TheoryData<string, string, bool> TagShapes => new()
+    {
+        { "the most attributes a tag may carry", Answer(KioskWith(Attributes(RegionPackReader.MaxAttributesPerTag - 3))), true },
+        { "one attribute more", Answer(KioskWith(Attributes(RegionPackReader.MaxAttributesPerTag - 2))), false },
+        { "= and > inside values count for nothing", Answer(KioskWith(Attributes(3, string.Concat(Enumerable.Repeat("a=b>", 400))))), true },
+        { "> inside values does not end the tag", Answer(KioskWith(Attributes(RegionPackReader.MaxAttributesPerTag, "&gt;>"))), false },
+        { "single quotes", Answer(KioskWith(Attributes(RegionPackReader.MaxAttributesPerTag).Replace('"', '\''))), false },
+        { "a comment", Answer("<!-- <node" + Attributes(500) + "> -->", KioskWith("")), true },
+        { "character data", "<osm><![CDATA[<node" + Attributes(500) + ">]]>" + KioskWith("") + "</osm>", true },
+        { "a processing instruction", Answer("<?note" + Attributes(500) + "?>", KioskWith("")), true },
+        { "a tag after the skipped parts", Answer("<!-- x -->", "<?y?>", KioskWith(Attributes(500))), false },
+    };
+
+    [Theory]
+    [MemberData(nameof(TagShapes))]
+    public void A_start_tag_with_more_attributes_than_a_real_element_has_is_too_complex(string shape, string xml, bool reads)
+    {
+        Assert.True(reads == RegionPackReader.TryRead(xml, Sofia, out _, out var reason), shape + ": " + reason);
+        Assert.Equal(reads ? RegionPackReader.ReadyReason : RegionPackReader.TooComplexReason, reason);
+    }
+
+    [Fact]
+    public void One_start_tag_of_many_attributes_is_refused_before_the_xml_reader_whatever_the_reading_clock()
+    {
+        // The reader's own work on such a tag grows faster than the attributes, inside one read the clock cannot stop.
+        var xml = Answer(KioskWith(Attributes(200_000)));
+        Assert.True(xml.Length < RegionPackReader.MaxBytes);
+
+        Assert.False(RegionPackReader.TryRead(xml, Sofia, readMilliseconds: long.MaxValue, out _, out var reason));
+        Assert.Equal(RegionPackReader.TooComplexReason, reason);
+    }
+
     [Fact]
     public void An_invalid_region_or_an_empty_answer_is_refused()
     {

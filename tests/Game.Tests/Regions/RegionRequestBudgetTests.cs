@@ -94,6 +94,13 @@ public class RegionRequestBudgetTests
     [InlineData("{\"nextAttemptUtc\":1798330000,\"utcDay\":", Midnight + Day)]
     [InlineData("{\"nextAttemptUtc\":1798330000,\"utcDay\":20814.5,\"requestsOnDay\":3}", Midnight + Day)]
     [InlineData("not json", Midnight + Day)]
+    [InlineData("{\"nextAttemptUtc\":0,\"utcDay\":20814,\"requestsOnDay\":-50}", Midnight + Day)]
+    [InlineData("{\"nextAttemptUtc\":0,\"utcDay\":20814,\"requestsOnDay\":-1}", Midnight + Day)]
+    [InlineData("{\"nextAttemptUtc\":0,\"utcDay\":20814,\"requestsOnDay\":5}", Midnight + Day)]
+    [InlineData("{\"nextAttemptUtc\":0,\"utcDay\":20814,\"requestsOnDay\":4}", 0)]
+    [InlineData("{\"nextAttemptUtc\":0,\"utcDay\":-1,\"requestsOnDay\":0}", Midnight + Day)]
+    [InlineData("{\"nextAttemptUtc\":0,\"utcDay\":2932897,\"requestsOnDay\":0}", Midnight + Day)]
+    [InlineData("{\"nextAttemptUtc\":0,\"utcDay\":2932896,\"requestsOnDay\":4}", 0)]
     public void Loading_clamps_the_next_attempt_and_rests_a_day_after_a_bad_file(string? content, double nextAttempt)
     {
         using var folder = new TemporaryFolder();
@@ -104,6 +111,29 @@ public class RegionRequestBudgetTests
         }
 
         Assert.Equal(nextAttempt, RegionRequestBudget.Load(path, Midnight).NextAttemptUtc);
+    }
+
+    [Fact]
+    public void A_negative_count_in_the_file_does_not_lift_the_daily_limit()
+    {
+        using var folder = new TemporaryFolder();
+        var path = folder.File(RegionRequestBudget.RequestBudgetFileName);
+        File.WriteAllText(path, "{\"nextAttemptUtc\":0,\"utcDay\":20814,\"requestsOnDay\":-50}");
+        var budget = RegionRequestBudget.Load(path, Midnight);
+
+        // A driver that starts a download whenever the budget allows one, for a day.
+        var started = 0;
+        for (var now = Midnight; now < Midnight + Day; now += 60)
+        {
+            if (budget.CanStart(now))
+            {
+                budget.Reserve(now);
+                started++;
+            }
+        }
+
+        Assert.Equal(0, started);
+        Assert.True(budget.CanStart(Midnight + Day));
     }
 
     [Fact]

@@ -95,6 +95,7 @@ public sealed class DevelopmentToolsTests
         Assert.Contains("No swarm in encounter range.", Labels(rig));
 
         rig.State.SwarmSimulation.RestoreSnapshot([Swarm("near", walker.OffsetMeters(60, 0), 3, size: 64)]);
+        rig.State.AcceptSafety();
         rig.Step();
         Assert.Contains("Nearby swarm: near | size 64 | threat 3", Labels(rig));
         rig.Click(MapDebugController.StartEncounterText).Step();
@@ -103,6 +104,30 @@ public sealed class DevelopmentToolsTests
         Assert.Equal("near", rig.State.ActiveEncounter?.SourceSwarmId);
         Assert.Contains("Encounter active: near", Labels(rig));
         Assert.Contains("Remaining zombies: 8/8", Labels(rig));
+    }
+
+    [Fact]
+    public void The_panel_starts_no_field_action_before_the_safety_notice_is_accepted()
+    {
+        using var rig = Prototype();
+        var walker = rig.State.LocationProvider.CurrentPosition;
+        rig.State.SwarmSimulation.RestoreSnapshot([Swarm("near", walker.OffsetMeters(60, 0), 3, size: 64)]);
+        rig.Step();
+        Assert.Equal(AppMode.Safety, rig.State.Mode);
+        Assert.Equal(GuiControlState.Disabled, rig.Button(MapDebugController.StartEncounterText).State);
+        Assert.Contains(MapDebugController.SafetyNoticeFirstText, Labels(rig));
+
+        rig.Click(MapDebugController.StartEncounterText).Step();
+
+        Assert.Equal(AppMode.Safety, rig.State.Mode);
+        Assert.Null(rig.State.ActiveEncounter);
+        Assert.DoesNotContain(rig.Runtime.Gui.Commands, c => c.Text == PlaceholderEncounterController.RetreatText);
+        Assert.False(rig.State.HasAcceptedSafety);
+
+        rig.State.AcceptSafety();
+        rig.Step();
+        Assert.NotEqual(GuiControlState.Disabled, rig.Button(MapDebugController.StartEncounterText).State);
+        Assert.DoesNotContain(MapDebugController.SafetyNoticeFirstText, Labels(rig));
     }
 
     [Fact]

@@ -103,6 +103,55 @@ public sealed class FrameDriverTests
         Assert.Equal(2, rig.Saves);
     }
 
+    // "f-" focus lost, "f+" regained, "p+" paused (minimised), "p-" restored; frames run after every event.
+    [Theory]
+    [InlineData("f-", "f+")]
+    [InlineData("p+", "p-")]
+    [InlineData("f- p+", "f+ p-")]
+    [InlineData("f- p+", "p- f+")]
+    [InlineData("p+ f-", "f+ p-")]
+    public void Frames_that_run_while_the_app_is_away_do_not_restart_device_location(string away, string back)
+    {
+        var platform = new ScriptedDeviceLocationPlatform { StatusAfterStart = PlatformLocationServiceStatus.Running };
+        platform.GrantedPermissions.Add(DeviceLocationProvider.FineLocationPermission);
+        using var rig = new StartupRig(settings: new GameStartSettings { LocationPlatform = platform });
+        rig.Step();
+        rig.State.AcceptSafety();
+        rig.State.SetDeviceLocationTestMode(true);
+        Assert.Equal(1, platform.ServiceStartCount);
+        void Raise(string step)
+        {
+            if (step[0] == 'f')
+            {
+                rig.Runtime.NotifyFocus(step[1] == '+');
+            }
+            else
+            {
+                rig.Runtime.NotifyPause(step[1] == '+');
+            }
+
+            rig.Step(3);
+        }
+
+        foreach (string step in away.Split(' '))
+        {
+            Raise(step);
+            Assert.False(platform.IsServiceStarted, step);
+        }
+
+        Assert.Equal("Device location paused while the app is in the background.", rig.State.DeviceLocationProvider.StatusMessage);
+        string[] steps = back.Split(' ');
+        foreach (string step in steps[..^1])
+        {
+            Raise(step);
+            Assert.False(platform.IsServiceStarted, "still away after " + step);
+        }
+
+        Raise(steps[^1]);
+        Assert.True(platform.IsServiceStarted);
+        Assert.Equal(2, platform.ServiceStartCount);
+    }
+
     [Theory]
     [InlineData(AppMode.Safety, 0f)]
     [InlineData(AppMode.Patrol, SimulatedLocationProvider.WalkSpeedMetersPerSecond)]

@@ -191,6 +191,7 @@ public class PlayerStateTests
     [InlineData(5, 3, 45, 2, 10)]
     [InlineData(1, 1, 9, 1, 1)]
     [InlineData(3, 5, 49, 1, 9)]
+    [InlineData(4, 2, 30, 2, 8)]
     [InlineData(20, 9, 89, 2, 24)]
     [InlineData(0, 3, 0, 0, 0)]
     public void Victory_rewards(int defeated, int threat, int experience, int medkits, int rounds)

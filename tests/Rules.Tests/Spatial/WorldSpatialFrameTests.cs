@@ -35,7 +35,7 @@ public class WorldSpatialFrameTests
 
         AssertNear(new Vector3(2, 1.5f, 3), frame.Project(Origin, 0.5f));
         // North is world -X with heading 90.
-        AssertNear(new Vector3(-8, 1, 3), frame.Project(Origin.OffsetMeters(10, 0), 0f), 0.001f);
+        AssertNear(new Vector3(-8, 1, 3), frame.Project(Origin.OffsetMeters(10, 0)), 0.001f);
         AssertNear(new Vector3(2, 1, 13), frame.Project(Origin.OffsetMeters(0, 10), 0f), 0.01f);
     }
 

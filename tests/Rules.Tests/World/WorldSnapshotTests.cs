@@ -196,6 +196,60 @@ public class WorldSnapshotTests
         Assert.Equal("local-sofia-dev:cell:0:0", world.CurrentCellId);
     }
 
+    [Theory]
+    [InlineData(5, 0, 900d, 100d, 0, 5, 900d, 200d, "5:0")]
+    [InlineData(5, 0, 900d, 100d, 0, 5, 950d, 100d, "5:0")]
+    [InlineData(5, 0, 950d, 100d, 0, 5, 900d, 100d, "0:5")]
+    [InlineData(5, 0, 900d, 100d, 0, 5, 900d, 100d, "0:5")]
+    [InlineData(5, 0, 900d, 100d, -5, 0, 900d, 100d, "-5:0")]
+    [InlineData(0, 5, 900d, 100d, 0, -5, 900d, 100d, "0:-5")]
+    public void Of_two_equally_far_cells_over_capacity_the_older_touch_then_the_earlier_expiry_then_the_smaller_id_goes(
+        int ax, int ay, double aExpires, double aTouched, int bx, int by, double bExpires, double bTouched, string removed)
+    {
+        // Eight cells around the current one, and two more five cells away: one too many for a capacity of nine.
+        var near = from x in Enumerable.Range(-1, 3) from y in Enumerable.Range(-1, 3) where (x, y) != (1, 1) select Cell(x, y);
+        var world = WorldFixture.Create(maxActiveCells: 9);
+
+        Assert.True(world.TryRestoreSnapshot([.. near, Cell(ax, ay, aExpires, aTouched), Cell(bx, by, bExpires, bTouched)], Origin, 10d, out _));
+
+        Assert.Equal(1, world.LastPrunedCellCount);
+        Assert.DoesNotContain(world.LoadedCells, c => c.CellId == "local-sofia-dev:cell:" + removed);
+        Assert.Equal(9, world.ActiveCellCount);
+    }
+
+    [Theory]
+    [InlineData(2, 500d, 500d, false)]
+    [InlineData(2, 500d, 499.999d, true)]
+    [InlineData(2, 0d, 1e9, true)]
+    [InlineData(1, 500d, 1e9, true)]
+    [InlineData(-2, 500d, 600d, false)]
+    public void A_far_cell_goes_once_the_time_reaches_its_expiry_and_a_cell_that_never_expires_stays(
+        int x, double expires, double now, bool kept)
+    {
+        var world = WorldFixture.Create();
+
+        Assert.True(world.TryRestoreSnapshot([Cell(0, 0, expires: 0d), Cell(x, 0, expires)], Origin, now, out _));
+
+        Assert.Equal(kept, world.LoadedCells.Any(c => c.CellX == x));
+        Assert.Equal(kept ? 0 : 1, world.LastPrunedCellCount);
+    }
+
+    [Fact]
+    public void A_restore_loads_its_cells_in_ordinal_id_order_whatever_the_saved_order()
+    {
+        var world = WorldFixture.Create();
+
+        Assert.True(world.TryRestoreSnapshot([Cell(10, 0), Cell(-1, 0), Cell(2, 0), Cell(0, 0), Cell(0, -1)], Origin, 10d, out _));
+
+        Assert.Equal(
+            ["local-sofia-dev:cell:-1:0", "local-sofia-dev:cell:0:-1", "local-sofia-dev:cell:0:0", "local-sofia-dev:cell:10:0", "local-sofia-dev:cell:2:0"],
+            world.LoadedCells.Select(c => c.CellId));
+
+        // A cell visited afterwards joins at the end.
+        world.GetOrCreateCell(WorldFixture.CentreOf(3, 0), 20d);
+        Assert.Equal("local-sofia-dev:cell:3:0", world.LoadedCells[^1].CellId);
+    }
+
     [Fact]
     public void A_restore_keeps_all_nearby_cells_even_above_capacity_and_drops_expired_far_ones()
     {

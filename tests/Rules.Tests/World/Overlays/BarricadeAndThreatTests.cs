@@ -101,11 +101,19 @@ public class BarricadeAndThreatTests
     }
 
     [Theory]
-    [InlineData(254, true)]
-    [InlineData(255, false)]
-    public void A_barricade_must_fit_with_its_safe_spot_under_the_overlay_limit(int existing, bool placed)
+    [InlineData(253, false, true)]
+    [InlineData(254, false, false)]
+    [InlineData(254, true, true)]
+    [InlineData(255, true, false)]
+    public void A_barricade_must_fit_with_its_safe_spot_and_the_room_mark_under_the_overlay_limit(int existing, bool withMark, bool placed)
     {
-        var world = WorldWithOverlays([.. Enumerable.Range(0, existing).Select(index => Overlay(":debris:" + index, EnvironmentOverlayKind.Debris))]);
+        var overlays = Enumerable.Range(0, existing).Select(index => Overlay(":debris:" + index, EnvironmentOverlayKind.Debris)).ToList();
+        if (withMark)
+        {
+            overlays[0] = Overlay(":indoor-search", EnvironmentOverlayKind.IndoorCache, expires: 100d);
+        }
+
+        var world = WorldWithOverlays([.. overlays]);
         var player = PlayerWithKits(1);
 
         Assert.Equal(placed, world.TryPlaceBarricade(Origin, player, 10d, out var message));
@@ -114,6 +122,47 @@ public class BarricadeAndThreatTests
         if (!placed)
         {
             Assert.Equal("This area cannot hold another barricade yet.", message);
+        }
+
+        // Once the room may be searched again, the search still finds room for its mark, and the world stays one a
+        // save accepts.
+        Assert.True(world.TryScavengeIndoor(Origin, player, 200d, out message), message);
+        Assert.True(world.TryValidateSnapshot(world.CaptureSnapshot(), out var error), error);
+    }
+
+    [Fact]
+    public void A_cell_filled_with_barricades_still_takes_a_room_search_and_saves()
+    {
+        var world = WorldWithOverlays();
+        var player = PlayerWithKits(200);
+        var placed = 0;
+        while (world.TryPlaceBarricade(Origin, player, 10d, out _))
+        {
+            placed++;
+        }
+
+        Assert.Equal(127, placed);
+        Assert.True(world.TryScavengeIndoor(Origin, player, 10d, out var message), message);
+
+        Assert.Equal(LocalWorldState.MaxOverlaysPerCell - 1, world.LoadedCells[0].Overlays.Count);
+        Assert.True(world.TryValidateSnapshot(world.CaptureSnapshot(), out var error), error);
+    }
+
+    [Theory]
+    [InlineData(0d, false)]
+    [InlineData(5d, true)]
+    public void A_restored_cell_full_to_the_limit_refuses_a_room_search_unless_expired_marks_make_room(double expires, bool searched)
+    {
+        var world = WorldWithOverlays([.. Enumerable.Range(0, LocalWorldState.MaxOverlaysPerCell)
+            .Select(index => Overlay(":smoke:" + index, EnvironmentOverlayKind.Smoke, expires: index == 7 ? expires : 0d))]);
+        var player = new PlayerState();
+
+        Assert.Equal(searched, world.TryScavengeIndoor(Origin, player, 10d, out var message));
+
+        if (!searched)
+        {
+            Assert.Equal("This area cannot hold another room search yet.", message);
+            Assert.Empty(world.LootLedger.CaptureSnapshot());
         }
 
         Assert.True(world.TryValidateSnapshot(world.CaptureSnapshot(), out var error), error);

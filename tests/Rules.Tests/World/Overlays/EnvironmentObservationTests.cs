@@ -66,6 +66,28 @@ public class EnvironmentObservationTests
     }
 
     [Fact]
+    public void Observed_caches_lie_from_2_5_to_9_m_from_the_player_over_that_whole_range()
+    {
+        // A hundred cells roll two caches each; together they reach close to both ends of the range.
+        var world = WorldFixture.Create(maxActiveCells: 200);
+        var observation = new EnvironmentObservation(EnvironmentVisualClass.Street, 0.9f, EnvironmentTag.Roadside);
+        var distances = new List<double>();
+        for (var cell = 0; cell < 100; cell++)
+        {
+            var player = WorldFixture.CentreOf(cell % 10, cell / 10).OffsetMeters(7d, -11d);
+            Assert.Equal(2, world.ApplyEnvironmentObservation(player, observation, 10d));
+            distances.AddRange(world.LoadedCells.Single(c => c.CellId == world.GetCellId(player)).Resources
+                .Where(node => node.Id.Contains(":observed:", StringComparison.Ordinal))
+                .Select(node => player.DistanceToMeters(node.Position)));
+        }
+
+        Assert.Equal(200, distances.Count);
+        Assert.All(distances, d => Assert.InRange(d, 2.5d - 1e-3, 9d + 1e-3));
+        Assert.InRange(distances.Min(), 2.5d - 1e-3, 2.7d);
+        Assert.InRange(distances.Max(), 8.8d, 9d + 1e-3);
+    }
+
+    [Fact]
     public void The_same_observation_in_two_worlds_alike_rolls_the_same_caches()
     {
         var first = WorldFixture.Create();
