@@ -114,12 +114,20 @@ public sealed class TerminalBasemapTests : IAsyncLifetime
     [Fact]
     public void A_refresh_is_due_only_for_a_first_grid_a_move_of_24_m_or_a_map_just_opened()
     {
-        var client = new ScriptedMapHttpClient(_ => MapAnswers.Status(404));
-        BasemapRig rig = Rig(key: null, client: () => client);
+        var open = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        server.OpenStreetMapTile = async context =>
+        {
+            await open.Task.WaitAsync(context.RequestAborted);
+            context.Response.StatusCode = StatusCodes.Status404NotFound;
+        };
+        BasemapRig rig = Rig(key: null);
         rig.Request(BasemapRig.Sofia);
-        rig.Request(BasemapRig.Sofia.OffsetMeters(100, 0));
+        rig.StepUntil(() => server.To("/osm/").Any());
+        rig.Request(BasemapRig.Sofia.OffsetMeters(100, 0), mapJustOpened: true);
+        open.SetResult();
         rig.Settle();
-        Assert.Equal(9, client.Sent);
+        Assert.Equal(9, server.To("/osm/").Count());
+        Assert.Equal(BasemapRig.Sofia, rig.Basemap.Center);
 
         GeoCoordinate near = BasemapRig.Sofia.OffsetMeters(23, 0);
         GeoCoordinate far = BasemapRig.Sofia.OffsetMeters(24.01, 0);
@@ -128,10 +136,10 @@ public sealed class TerminalBasemapTests : IAsyncLifetime
         Assert.False(rig.Basemap.IsLoading);
         rig.Request(BasemapRig.Sofia, mapJustOpened: true);
         rig.Settle();
-        Assert.Equal(18, client.Sent);
+        Assert.Equal(18, server.To("/osm/").Count());
         rig.Request(far);
         rig.Settle();
-        Assert.Equal(27, client.Sent);
+        Assert.Equal(27, server.To("/osm/").Count());
         Assert.Equal(far, rig.Basemap.Center);
     }
 
