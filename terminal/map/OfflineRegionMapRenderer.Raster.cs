@@ -199,19 +199,44 @@ public static partial class OfflineRegionMapRenderer
         var span = p1 - p0;
         var n = Math.Max(1, (int)MathF.Ceiling(MathF.Max(MathF.Abs(span.X), MathF.Abs(span.Y))));
         var w = wide ? 1 : 0;
+        int lastX = int.MinValue, lastY = int.MinValue;
         for (var i = 0; i <= n; i++)
         {
             var t = Math.Clamp(i / (float)n, 0f, 1f);
             var p = p0 + (span * t);
             var x = (int)MathF.Round(p.X, MidpointRounding.ToEven);
             var y = (int)MathF.Round(p.Y, MidpointRounding.ToEven);
+
+            // Steps shorter than a pixel often land on the pixel before.
+            if (x == lastX && y == lastY)
+            {
+                continue;
+            }
+
+            (lastX, lastY) = (x, y);
+            if (x - w >= 0 && x + w < size && y - w >= 0 && y + w < size)
+            {
+                var at = y * size + x;
+                pixels[at] = colour;
+                if (wide)
+                {
+                    var square = pixels.Slice(at - size - 1, 2 * size + 3);
+                    square[0] = square[1] = square[2] = colour;
+                    square[size] = square[size + 2] = colour;
+                    square[2 * size] = square[2 * size + 1] = square[2 * size + 2] = colour;
+                }
+
+                continue;
+            }
+
+            // At the picture's edge the square is cut to it.
             var x0 = Math.Max(0, x - w);
             var x1 = Math.Min(size - 1, x + w);
             for (var yy = Math.Max(0, y - w); yy <= Math.Min(size - 1, y + w); yy++)
             {
-                if (x0 <= x1)
+                for (var xx = x0; xx <= x1; xx++)
                 {
-                    pixels.Slice(yy * size + x0, x1 - x0 + 1).Fill(colour);
+                    pixels[yy * size + xx] = colour;
                 }
             }
         }

@@ -54,7 +54,7 @@ public static partial class OfflineRegionMapRenderer
     /// Cell edges follow <see cref="RegionBounds.Contains"/>: south and west inside, north and east outside.
     /// </summary>
     public static bool CanDisplay(RegionPack? pack, GeoCoordinate center, bool trusted) =>
-        pack is not null && trusted && pack.Complete && pack.Region is not null && pack.Region.Contains(center);
+        pack is not null && trusted && pack.Complete && pack.Region.Contains(center);
 
     /// <summary>
     /// Metres east (x) and north (y) of <paramref name="center"/> on an equirectangular projection about the centre's
