@@ -14,7 +14,6 @@ public sealed partial class PlayableEncounterController
 {
     public const double VisibleSwarmRadiusMeters = 160d;
     public const double VisibleResourceRadiusMeters = 140d;
-    public const float BookGazeSeconds = 1.8f;
     public const float ThreatFigureSpacingMeters = 0.8f;
     public const float ThreatFigureStaggerMeters = 0.45f;
     public const float ThreatFigureHeightOffset = -0.65f;
@@ -24,8 +23,7 @@ public sealed partial class PlayableEncounterController
 
     private readonly List<SceneObject> ambientThreats = [];
     private readonly AutomaticEncounterWarmup automaticEncounterWarmup = new();
-    private string? focusedBookId;
-    private float bookFocusSeconds;
+    private readonly KnowledgeGazeTimer bookGaze = new();
     private bool survivalCameraInitialized;
     private string survivalVisualSignature = string.Empty;
     private string? signatureSwarmId;
@@ -40,7 +38,8 @@ public sealed partial class PlayableEncounterController
 
     public AutomaticEncounterWarmup AutomaticEncounterWarmup => automaticEncounterWarmup;
 
-    public float BookFocusSeconds => bookFocusSeconds;
+    /// <summary>The book being gazed at and for how long.</summary>
+    public KnowledgeGazeTimer BookGaze => bookGaze;
 
     /// <summary>How many figures stand for a swarm: none beyond 100 m, one for a lone roamer, else its threat plus 2,
     /// from 3 to 6.</summary>
@@ -240,41 +239,24 @@ public sealed partial class PlayableEncounterController
     /// <summary>A steady look at a book within reach searches it after 1.8 s; anything else restarts the count.</summary>
     private void UpdateKnowledgeGaze(AppState state)
     {
-        KnowledgeNodeState? book = BookUnderReticle();
-        if (book is null || !reticleFocus.IsAcquired || !state.CanContinueFieldAction(out _)
-            || state.GameplayPosition.DistanceToMeters(book.Position) > book.InteractionDistanceMeters)
-        {
-            ForgetBookGaze();
-            return;
-        }
-
-        if (!string.Equals(book.Id, focusedBookId, StringComparison.Ordinal))
-        {
-            focusedBookId = book.Id;
-            bookFocusSeconds = 0f;
-        }
-
-        bookFocusSeconds += Runtime.Clock.UnscaledDeltaTime;
-        if (bookFocusSeconds < BookGazeSeconds)
+        FieldSitePresenter.Entry? entry = sitePresenter?.FindTarget(currentReticleTarget);
+        bool eligible = entry is not null && reticleFocus.IsAcquired && state.CanContinueFieldAction(out _)
+            && state.GameplayPosition.DistanceToMeters(entry.Node.Position) <= entry.Node.InteractionDistanceMeters;
+        if (!bookGaze.Observe(eligible ? entry!.Node.Id : null, Runtime.Clock.UnscaledDeltaTime))
         {
             return;
         }
 
-        if (state.TrySearchKnowledgeNode(book.Id))
+        if (state.TrySearchKnowledgeNode(entry!.Node.Id))
         {
             audioCues?.Play(AudioCue.BookDiscovery);
             Save(state);
-            HideSearchedBook(book);
+            UiFactory.SetActive(entry.Visual, false);
+            sitePresenter!.Invalidate();
         }
-
-        ForgetBookGaze();
     }
 
-    private void ForgetBookGaze()
-    {
-        focusedBookId = null;
-        bookFocusSeconds = 0f;
-    }
+    private void ForgetBookGaze() => bookGaze.Forget();
 
     /// <summary>Starts a search on the marker held in the reticle, or pinched by the hand.</summary>
     private void TryStartFocusedResourceCollection(AppState state, ResourceNodeState? visibleResource, ResourceTemplate? visibleTemplate)

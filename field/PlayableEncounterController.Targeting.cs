@@ -12,6 +12,8 @@ namespace DidovavoZE.UI;
 public sealed partial class PlayableEncounterController
 {
     private readonly ReticleFocusState reticleFocus = new();
+    private WorldInteractionTarget? currentReticleTarget;
+    private WorldInteractionTarget? currentHandTarget;
     private string? activeCollectionNodeId;
     private SceneObject? collectionVisual;
     private bool focusAudioLatched;
@@ -19,6 +21,12 @@ public sealed partial class PlayableEncounterController
     private float reticleVisibleUntil;
 
     public ReticleFocusState ReticleFocus => reticleFocus;
+
+    /// <summary>What the centre ray hit this frame, or null.</summary>
+    public WorldInteractionTarget? CurrentReticleTarget => currentReticleTarget;
+
+    /// <summary>What the hand ray hit this frame, or null.</summary>
+    public WorldInteractionTarget? CurrentHandTarget => currentHandTarget;
 
     /// <summary>The node of the staged search, null outside a collection.</summary>
     public string? ActiveCollectionNodeId => activeCollectionNodeId;
@@ -35,6 +43,8 @@ public sealed partial class PlayableEncounterController
     /// <summary>Casts the centre and hand rays, updates the focus timer, the cursor and the reticle.</summary>
     private void UpdateReticleTarget()
     {
+        currentReticleTarget = null;
+        currentHandTarget = null;
     }
 
     /// <summary>The collection step of the frame, with the state's active search.</summary>

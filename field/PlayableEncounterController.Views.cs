@@ -1,6 +1,5 @@
 using DidovavoZE.App;
 using DidovavoZE.Engine.Scene;
-using DidovavoZE.World;
 
 namespace DidovavoZE.UI;
 
@@ -8,7 +7,18 @@ namespace DidovavoZE.UI;
 // zombie figures and the books and base beacon of the patrol view.
 public sealed partial class PlayableEncounterController
 {
-    private SceneObject? BuildFallbackEnvironment() => null;
+    private FieldSitePresenter? sitePresenter;
+
+    /// <summary>The books and base beacon of the patrol view.</summary>
+    public FieldSitePresenter? SitePresenter => sitePresenter;
+
+    /// <summary>The simulated night street under the fallback rig.</summary>
+    private SceneObject? BuildFallbackEnvironment() => fallbackRoot is null ? null : SimulatorEnvironmentVisualFactory.Create(fallbackRoot);
+
+    private void BuildPresenters()
+    {
+        sitePresenter = new FieldSitePresenter(worldRoot!);
+    }
 
     private SceneObject? CreateViewWeapon(Transform cameraTransform, string name, out SceneObject? muzzleFlash)
     {
@@ -31,14 +41,5 @@ public sealed partial class PlayableEncounterController
     {
     }
 
-    private void RefreshSitePresenter(AppState state)
-    {
-    }
-
-    /// <summary>The book of the site presenter under the centre ray, or null.</summary>
-    private KnowledgeNodeState? BookUnderReticle() => null;
-
-    private void HideSearchedBook(KnowledgeNodeState book)
-    {
-    }
+    private void RefreshSitePresenter(AppState state) => sitePresenter?.Refresh(state, spatialFrame, UnscaledTime);
 }

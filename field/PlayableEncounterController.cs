@@ -51,6 +51,7 @@ public sealed partial class PlayableEncounterController : Component
         audioCues = AudioCuePlayer.Ensure(Runtime);
         performanceMonitor = new RuntimePerformanceMonitor();
         BuildWorld();
+        BuildPresenters();
         BuildCanvas();
         placeAr = SceneObject.GetComponent<PlaceArController>() ?? SceneObject.AddComponent<PlaceArController>();
         SetEncounterActive(false);

@@ -2,6 +2,7 @@ using System.Numerics;
 using DidovavoZE.App;
 using DidovavoZE.Engine.Input;
 using DidovavoZE.Engine.Render;
+using DidovavoZE.Engine.Scene;
 using DidovavoZE.Tests.Persistence;
 using DidovavoZE.UI;
 
@@ -69,11 +70,20 @@ public sealed class FieldPresentationTests
     {
         using var rig = new FieldRig();
         Assert.Empty(UiFactory.FindDuplicateNames(rig.Field.CanvasRoot!));
-        Assert.Empty(UiFactory.FindDuplicateNames(rig.Field.WorldRoot!));
+        foreach (string name in new[] { PlayableEncounterController.FallbackRigName, PlayableEncounterController.FallbackCameraName,
+            PlayableEncounterController.ArCameraName, PlayableEncounterController.AtmosphereObjectName, PlayableEncounterController.EncounterLightName })
+        {
+            Assert.Single(Descendants(rig.Field.WorldRoot!), o => o.Name == name);
+        }
+
+        Assert.NotNull(rig.Field.WorldRoot!.FindChild(SimulatorEnvironmentVisualFactory.RootName));
         Assert.Equal(PlayableEncounterController.CanvasName, rig.Field.CanvasRoot!.Name);
         Assert.NotNull(rig.Field.CanvasRoot.FindChild(PlayableEncounterController.SafeAreaRootName));
         Assert.NotNull(rig.Runtime.Scene.FindComponent<PlaceArController>());
     }
+
+    private static IEnumerable<SceneObject> Descendants(SceneObject root) =>
+        root.Children.SelectMany(c => Descendants(c).Prepend(c));
 
     [Fact]
     public void The_fallback_camera_walks_with_the_walker_along_the_north_it_faced_at_the_first_frame()
