@@ -1,6 +1,7 @@
 using DidovavoZE.Engine.Scene;
 using DidovavoZE.Engine.Services;
 using DidovavoZE.Engine.Services.Location;
+using DidovavoZE.Interaction.HandTracking;
 using DidovavoZE.Location;
 using DidovavoZE.Persistence;
 using DidovavoZE.UI;
@@ -60,6 +61,7 @@ public sealed class GameBootstrap : Component
         var log = Runtime.Log;
         LocalSaveStore.Preferences = Runtime.Preferences;
         FieldControlPreferences.Preferences = Runtime.Preferences;
+        HandTrackingPrivacyPreferences.Preferences = Runtime.Preferences;
         LocalSaveStore.WarningSink = message => log.Warning(EngineLog.Prefix + message);
         State = CreateState();
         if (SceneObject.GetComponent<LocalSimulationDriver>() is null)
