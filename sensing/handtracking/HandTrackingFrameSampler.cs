@@ -60,16 +60,23 @@ public static class HandTrackingFrameSampler
 
         ReadOnlySpan<uint> from = MemoryMarshal.Cast<byte, uint>(source.AsSpan(0, sourceWidth * sourceHeight * 4));
         Span<uint> to = MemoryMarshal.Cast<byte, uint>(destination.AsSpan());
+
+        // The source column of each output column is the same on every row: worked out once.
+        Span<int> columns = outputWidth <= 1024 ? stackalloc int[outputWidth] : new int[outputWidth];
+        for (int j = 0; j < outputWidth; j++)
+        {
+            columns[j] = Math.Min(sourceWidth - 1, (int)MathF.Floor((j + 0.5f) * sourceWidth / outputWidth));
+        }
+
         for (int i = 0; i < outputHeight; i++)
         {
             int sy = Math.Min(sourceHeight - 1, (int)MathF.Floor((i + 0.5f) * sourceHeight / outputHeight));
             int row = sourceVerticallyMirrored ? sy : sourceHeight - 1 - sy;
-            int rowStart = row * sourceWidth;
-            int outStart = i * outputWidth;
-            for (int j = 0; j < outputWidth; j++)
+            ReadOnlySpan<uint> sourceRow = from.Slice(row * sourceWidth, sourceWidth);
+            Span<uint> outputRow = to.Slice(i * outputWidth, outputWidth);
+            for (int j = 0; j < outputRow.Length; j++)
             {
-                int sx = Math.Min(sourceWidth - 1, (int)MathF.Floor((j + 0.5f) * sourceWidth / outputWidth));
-                to[outStart + j] = from[rowStart + sx];
+                outputRow[j] = sourceRow[columns[j]];
             }
         }
 

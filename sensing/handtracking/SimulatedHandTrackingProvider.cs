@@ -25,8 +25,10 @@ public sealed class SimulatedHandTrackingProvider : IHandTrackingProvider
     private readonly HandTrackingFrameGate frameGate;
     private HandTrackingResult? latestResult;
     private bool hasUnreadResult;
-    private NormalizedHandLandmark[]? placedHand;
-    private (SimulatedHandPose Pose, Vector2 Pointer) placedFor;
+    private NormalizedHandLandmark[]? placedOpen;
+    private NormalizedHandLandmark[]? placedPinched;
+    private Vector2 openPlacedAt;
+    private Vector2 pinchedPlacedAt;
 
     public SimulatedHandTrackingProvider(int targetFramesPerSecond, SimulatedHandPose initialPose, Handedness handedness)
     {
@@ -253,20 +255,30 @@ public sealed class SimulatedHandTrackingProvider : IHandTrackingProvider
         return hand;
     }
 
-    // The placed hand is kept while pose and pointer stay, so a steady hand answers without building landmarks.
+    // Each pose's placed hand is kept while the pointer stays, so opening and pinching in place builds no landmarks.
     private NormalizedHandLandmark[] CurrentHand()
     {
+        bool pinched = Pose == SimulatedHandPose.Pinched;
         if (PointerPosition is not { } pointer)
         {
-            return Pose == SimulatedHandPose.Pinched ? PinchedHand : OpenHand;
+            return pinched ? PinchedHand : OpenHand;
         }
 
-        if (placedHand is null || placedFor != (Pose, pointer))
+        if (pinched)
         {
-            placedHand = PlaceHand(Pose, pointer);
-            placedFor = (Pose, pointer);
+            if (placedPinched is null || pinchedPlacedAt != pointer)
+            {
+                (placedPinched, pinchedPlacedAt) = (PlaceHand(SimulatedHandPose.Pinched, pointer), pointer);
+            }
+
+            return placedPinched;
         }
 
-        return placedHand;
+        if (placedOpen is null || openPlacedAt != pointer)
+        {
+            (placedOpen, openPlacedAt) = (PlaceHand(SimulatedHandPose.Open, pointer), pointer);
+        }
+
+        return placedOpen;
     }
 }
