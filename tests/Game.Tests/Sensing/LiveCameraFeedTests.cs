@@ -163,6 +163,22 @@ public sealed class LiveCameraFeedTests
     }
 
     [Fact]
+    public void On_the_desktop_the_feed_fails_for_want_of_any_camera()
+    {
+        var host = new DidovavoZE.Engine.Hosting.HeadlessHost(FeedRig.Step);
+        var cameraObject = host.Runtime.Scene.CreateObject("Fallback Encounter Camera");
+        LiveCameraFeedController feed = cameraObject.AddComponent<LiveCameraFeedController>();
+        feed.Initialize(cameraObject.AddComponent<Camera>());
+        for (int i = 0; i < 20; i++)
+        {
+            feed.SetPresentationEnabled(true);
+            host.Step();
+        }
+
+        Assert.Equal((LiveCameraFeedState.Failed, "No device camera was reported."), (feed.State, feed.FailureReason));
+    }
+
+    [Fact]
     public void Without_a_camera_to_draw_behind_the_start_fails_for_want_of_a_background()
     {
         var rig = new FeedRig(withCamera: false);
