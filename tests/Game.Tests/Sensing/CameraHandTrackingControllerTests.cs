@@ -320,13 +320,15 @@ public sealed class CameraHandTrackingControllerTests
     }
 
     [Fact]
-    public void A_steady_simulated_frame_allocates_nothing()
+    public void A_steady_simulated_frame_allocates_nothing_with_the_pinch_held()
     {
         using var rig = new HandRig();
         rig.Controller.Initialize(null, null);
         rig.Controller.SetInteractionEnabled(true);
         rig.Runtime.Input.SetPointer(new System.Numerics.Vector2(200, 300));
-        rig.Run(1.0);
+        rig.Run(0.5);
+        rig.Runtime.Input.SetKey(DidovavoZE.Engine.Input.Key.Space, true);
+        rig.Run(0.5);
         rig.Step();
 
         // Nine of every ten frames at 60 fps fall between the six slots a second; the tenth answers one result.
@@ -338,7 +340,7 @@ public sealed class CameraHandTrackingControllerTests
         long second = GC.GetAllocatedBytesForCurrentThread() - before;
         Assert.Equal(0, between);
         Assert.InRange(second, 0, 6 * 128);
-        Assert.True(rig.Controller.HasFreshHand);
+        Assert.True(rig.Controller.IsPinching);
     }
 
     private static ScriptedHandProvider Remember(HandRig rig, ScriptedHandProvider provider)
