@@ -260,11 +260,54 @@ public sealed class ArStartupFieldTests
         Assert.True(rig.Field.ArRuntimeReady);
     }
 
-    private static FieldRig Phone(ScriptedArPlatform ar, ScriptedPermissionPlatform? permissions = null, float step = 1f / 60f)
+    [Fact]
+    public void After_ar_fails_the_live_rear_camera_shows_without_fog_or_weather_and_a_failed_feed_brings_the_street()
+    {
+        var camera = new ScriptedDeviceCamera();
+        ScriptedCameraDevice rear = camera.AddDevice("rear");
+        rear.FramesToFirstPicture = 3;
+        using var rig = Phone(new ScriptedArPlatform { StateAfterCheck = ArSessionState.Unsupported }, camera: camera);
+        rig.Patrol();
+        Assert.True(rig.Host.StepUntil(() => rig.Field.LiveCameraFeed is { IsDisplayingLiveFrame: true }, 60), rig.Where("no live picture"));
+        rig.Step();
+
+        Assert.Equal(ArStartupFailure.AvailabilityUnsupported, rig.Field.ArStartupFailure);
+        Assert.False(rig.Field.FallbackEnvironmentShown);
+        Assert.False(DidovavoZE.Engine.Render.RenderSettings.Of(rig.Runtime.Scene).Fog);
+        Assert.False(rig.IsShown(PlayableEncounterController.AtmosphereObjectName));
+        Assert.Equal((System.Numerics.Vector4)rig.State.CurrentAtmosphere.SkyColor, (System.Numerics.Vector4)rig.Field.FallbackCamera!.BackgroundColor);
+        Assert.Equal("CAMERA LIVE", rig.Text("ARStatus"));
+        Assert.False(rig.Field.PoseActionGate.IsPaused);
+
+        camera.Textures[^1].StopUnexpectedly();
+        rig.Step(3);
+        Assert.Equal(LiveCameraFeedState.Failed, rig.Field.LiveCameraFeed!.State);
+        Assert.True(rig.Field.FallbackEnvironmentShown);
+        Assert.True(DidovavoZE.Engine.Render.RenderSettings.Of(rig.Runtime.Scene).Fog);
+        Assert.Equal("CAMERA UNAVAILABLE", rig.Text("ARStatus"));
+    }
+
+    [Fact]
+    public void An_emulator_with_the_camera_shows_its_live_virtual_rear_camera()
+    {
+        var java = new ScriptedJavaBridge();
+        Build(java, "generic/sdk_gphone_x86/generic_x86:11");
+        var camera = new ScriptedDeviceCamera();
+        camera.AddDevice("virtual rear");
+        using var rig = new FieldRig(mobile: true, permissions: Granted(), java: java, camera: camera);
+        rig.Patrol();
+        Assert.True(rig.Host.StepUntil(() => rig.Field.LiveCameraFeed is { IsDisplayingLiveFrame: true }, 60), rig.Where("no live picture"));
+
+        rig.Step();
+        Assert.Empty(rig.Ar.Calls);
+        Assert.Equal("CAMERA LIVE", rig.Text("ARStatus"));
+    }
+
+    private static FieldRig Phone(ScriptedArPlatform ar, ScriptedPermissionPlatform? permissions = null, float step = 1f / 60f, ScriptedDeviceCamera? camera = null)
     {
         var java = new ScriptedJavaBridge();
         Build(java, "google/oriole/oriole:14/UP1A/user/release-keys");
-        return new FieldRig(mobile: true, ar: ar, permissions: permissions ?? Granted(), java: java, step: step);
+        return new FieldRig(mobile: true, ar: ar, permissions: permissions ?? Granted(), java: java, step: step, camera: camera);
     }
 
     private static ScriptedPermissionPlatform Granted()

@@ -62,7 +62,8 @@ public sealed class FieldPresentationTests
         Assert.True(rig.IsShown("DiagnosticsPanel"));
         string diagnostics = rig.Text("DiagnosticsText");
         Assert.StartsWith("FPS ", diagnostics, StringComparison.Ordinal);
-        Assert.EndsWith("\nSIM LOCATION   AR SIMULATED CAMERA - editor/emulator", diagnostics, StringComparison.Ordinal);
+        Assert.EndsWith("\nSIM LOCATION   AR SIMULATED CAMERA - editor/emulator   ENVIRONMENT WAITING   HAND OFF · TOUCH READY",
+            diagnostics, StringComparison.Ordinal);
     }
 
     [Fact]

@@ -22,12 +22,13 @@ public sealed class FieldRig : IDisposable
     private readonly List<string> steps = [];
 
     public FieldRig(bool mobile = false, ScriptedArPlatform? ar = null, ScriptedPermissionPlatform? permissions = null,
-        ScriptedJavaBridge? java = null, float step = 1f / 60f)
+        ScriptedJavaBridge? java = null, float step = 1f / 60f, ScriptedDeviceCamera? camera = null)
     {
         Store = new InMemoryPreferenceStore();
         Ar = ar ?? new ScriptedArPlatform();
         Permissions = permissions ?? new ScriptedPermissionPlatform();
-        var platform = new PlatformServices { Ar = Ar, Permissions = Permissions, Java = java ?? new ScriptedJavaBridge() };
+        Camera = camera ?? new ScriptedDeviceCamera();
+        var platform = new PlatformServices { Ar = Ar, Permissions = Permissions, Java = java ?? new ScriptedJavaBridge(), Camera = Camera };
         Host = new HeadlessHost(step, new EngineRuntimeOptions { Preferences = Store, Platform = platform });
         Host.Runtime.Screen.IsMobilePlatform = mobile;
         Bootstrap = GameScenes.Build(Host.Runtime);
@@ -41,6 +42,8 @@ public sealed class FieldRig : IDisposable
     public ScriptedArPlatform Ar { get; }
 
     public ScriptedPermissionPlatform Permissions { get; }
+
+    public ScriptedDeviceCamera Camera { get; }
 
     public HeadlessHost Host { get; }
 
