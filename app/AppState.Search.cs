@@ -55,12 +55,25 @@ public sealed partial class AppState
     /// the caches of the kept cells in the world's order.</summary>
     public IReadOnlyList<ResourceSearchView> GetNearbySearchResources(double radiusMeters, bool includeDepleted)
     {
+        var views = new List<ResourceSearchView>();
+        FillNearbySearchResources(radiusMeters, includeDepleted, views);
+        return views;
+    }
+
+    /// <summary>
+    /// The views of <see cref="GetNearbySearchResources"/> written into <paramref name="views"/>, reusing the view objects
+    /// it already holds, so a screen that reads them every frame allocates nothing. Returns how many were written; the
+    /// list may hold spare views past that count, and every view is rewritten by the next fill.
+    /// </summary>
+    public int FillNearbySearchResources(double radiusMeters, bool includeDepleted, List<ResourceSearchView> views)
+    {
+        ArgumentNullException.ThrowIfNull(views);
         if (!double.IsFinite(radiusMeters) || radiusMeters < 0d)
         {
-            return [];
+            return 0;
         }
 
-        var views = new List<ResourceSearchView>();
+        var count = 0;
         var physical = DeviceLocationProvider.IsPhysicalDeviceRuntime;
         var fresh = true;
         if (physical)
@@ -68,7 +81,7 @@ public sealed partial class AppState
             fresh = TryGetFreshScavengingPosition(out _, out _);
             if (GetGeographicSearchView() is { } area && (includeDepleted || area.RemainingRestockSeconds <= 0d))
             {
-                views.Add(area);
+                Put(views, count++, area);
             }
         }
 
@@ -76,10 +89,13 @@ public sealed partial class AppState
         var now = WorldTimeSeconds;
         World.GetOrCreateCell(position, now);
         var canAct = Mode == AppMode.Patrol && fresh && CanContinueFieldAction(out _);
-        foreach (var cell in World.LoadedCells)
+        var cells = World.LoadedCells;
+        for (var c = 0; c < cells.Count; c++)
         {
-            foreach (var node in cell.Resources)
+            var resources = cells[c].Resources;
+            for (var r = 0; r < resources.Count; r++)
             {
+                var node = resources[r];
                 var authored = IsAuthoredSearch(node.Id);
                 if ((physical && !authored) || !Templates.TryGetResource(node.TemplateId, out var template))
                 {
@@ -96,26 +112,48 @@ public sealed partial class AppState
                 var inRange = distance <= template.CollectionDistanceMeters;
                 var canSearch = inRange && available && canAct;
                 var remaining = Math.Max(0d, node.DepletedUntilSeconds - now);
-                views.Add(new ResourceSearchView
-                {
-                    Node = node,
-                    Template = template,
-                    DisplayName = template.DisplayName,
-                    CategoryLabel = authored ? "Survival cache" : "Simulated search",
-                    SourceLabel = authored ? "SURVIVAL CACHE" : "SIMULATOR",
-                    RemainingRestockSeconds = remaining,
-                    CanSearch = canSearch,
-                    IsPhysicalAreaProxy = false,
-                    UnavailableReason = canSearch ? ""
-                        : !fresh ? FreshFixRequiredMessage
-                        : remaining > 0d ? RestockText(remaining)
-                        : !inRange ? "Outside collection range."
-                        : PauseBeforeSearchingMessage,
-                });
+                var view = Reuse(views, count++, node, template);
+                view.Node = node;
+                view.Template = template;
+                view.DisplayName = template.DisplayName;
+                view.CategoryLabel = authored ? "Survival cache" : "Simulated search";
+                view.SourceLabel = authored ? "SURVIVAL CACHE" : "SIMULATOR";
+                view.RemainingRestockSeconds = remaining;
+                view.CanSearch = canSearch;
+                view.IsPhysicalAreaProxy = false;
+                view.UnavailableReason = canSearch ? ""
+                    : !fresh ? FreshFixRequiredMessage
+                    : remaining > 0d ? RestockText(remaining)
+                    : !inRange ? "Outside collection range."
+                    : PauseBeforeSearchingMessage;
             }
         }
 
-        return views;
+        return count;
+
+        static void Put(List<ResourceSearchView> into, int index, ResourceSearchView view)
+        {
+            if (index < into.Count)
+            {
+                into[index] = view;
+            }
+            else
+            {
+                into.Add(view);
+            }
+        }
+
+        static ResourceSearchView Reuse(List<ResourceSearchView> into, int index, ResourceNodeState node, Templates.ResourceTemplate template)
+        {
+            if (index < into.Count && !into[index].IsPhysicalAreaProxy)
+            {
+                return into[index];
+            }
+
+            var view = new ResourceSearchView { Node = node, Template = template };
+            Put(into, index, view);
+            return view;
+        }
     }
 
     /// <summary>The nearby search (within 42 m, depleted ones included) of that node id, else null.</summary>

@@ -22,6 +22,9 @@ public sealed partial class PlayableEncounterController
     public const string ThreatFigureNameFormat = "Patrol Threat {0}";
 
     private readonly List<SceneObject> ambientThreats = [];
+    private readonly List<ResourceSearchView> nearbySearches = [];
+    private int nearbySearchCount;
+    private ResourceSearchView? visibleSearchView;
     private readonly AutomaticEncounterWarmup automaticEncounterWarmup = new();
     private readonly KnowledgeGazeTimer bookGaze = new();
     private bool survivalCameraInitialized;
@@ -82,6 +85,7 @@ public sealed partial class PlayableEncounterController
         Swarm? swarm = state.SwarmSimulation.FindNearestSwarm(state.GameplayPosition, VisibleSwarmRadiusMeters);
         automaticEncounterWarmup.ObserveUsablePatrol(IsUsablePatrolPresentation(), RealTime);
         TryFindVisibleResource(state, VisibleResourceRadiusMeters, out ResourceNodeState? nearest, out ResourceTemplate? template);
+        visibleSearchView = FindNearbySearchView(state, nearest);
         UpdateSurvivalVisuals(state, swarm, nearest, template);
         RefreshPatrolSearchMarkers(state);
         RefreshSitePresenter(state);
@@ -119,15 +123,18 @@ public sealed partial class PlayableEncounterController
         return HasLiveFeed && (FeedDisplaysLiveFrame || FeedFailed);
     }
 
-    /// <summary>The strictly nearest search within the radius; the first of equally near ones is kept.</summary>
-    private static bool TryFindVisibleResource(AppState state, double radiusMeters, out ResourceNodeState? nearest, out ResourceTemplate? template)
+    /// <summary>The strictly nearest search within the radius; the first of equally near ones is kept. The views read
+    /// for it are kept for the rest of the frame.</summary>
+    private bool TryFindVisibleResource(AppState state, double radiusMeters, out ResourceNodeState? nearest, out ResourceTemplate? template)
     {
         nearest = null;
         template = null;
+        nearbySearchCount = state.FillNearbySearchResources(radiusMeters, includeDepleted: true, nearbySearches);
         GeoCoordinate position = state.GameplayPosition;
         double best = double.PositiveInfinity;
-        foreach (ResourceSearchView view in state.GetNearbySearchResources(radiusMeters, includeDepleted: true))
+        for (int i = 0; i < nearbySearchCount; i++)
         {
+            ResourceSearchView view = nearbySearches[i];
             if (view.Node is null || view.Template is null)
             {
                 continue;
@@ -143,6 +150,29 @@ public sealed partial class PlayableEncounterController
         }
 
         return nearest is not null;
+    }
+
+    /// <summary>The state's search view of a node as <see cref="AppState.GetSearchResource"/> gives it (a nearby one,
+    /// within 42 m), taken from this frame's views.</summary>
+    private ResourceSearchView? FindNearbySearchView(AppState state, ResourceNodeState? node)
+    {
+        if (node is null)
+        {
+            return null;
+        }
+
+        for (int i = 0; i < nearbySearchCount; i++)
+        {
+            ResourceSearchView view = nearbySearches[i];
+            if (string.Equals(view.Node?.Id, node.Id, StringComparison.Ordinal))
+            {
+                // The area search is listed wherever it lies; the caches only within the state's nearby radius.
+                return view.IsPhysicalAreaProxy
+                    || state.GameplayPosition.DistanceToMeters(node.Position) <= LocalWorldState.NearestSearchRadiusMeters ? view : null;
+            }
+        }
+
+        return null;
     }
 
     /// <summary>Rebuilds the threat figures when the swarm, its size or the figure count changes.</summary>

@@ -136,7 +136,7 @@ public sealed partial class PlayableEncounterController
             return MessageLine.Reward(state.LastResourceMessage, state.FeedbackSequence);
         }
 
-        ResourceSearchView? view = node is null ? null : state.GetSearchResource(node.Id);
+        ResourceSearchView? view = node is null ? null : visibleSearchView;
         if (state.UsesGeographicScavenging && view is null)
         {
             return MessageLine.Fixed(state.GeographicScavengingStatus);

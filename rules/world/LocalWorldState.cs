@@ -106,8 +106,8 @@ public sealed partial class LocalWorldState
         var coordinate = CellOf(position);
         SetCurrent(coordinate, t);
 
-        var cellId = coordinate.ToCellId(WorldId);
-        var cell = FindCell(cellId);
+        // Found by its grid position: a kept cell's id always matches it, and the id is built only for a new cell.
+        var cell = FindCell(coordinate);
         if (cell is not null)
         {
             ApplyLootCooldowns(cell);
@@ -117,7 +117,7 @@ public sealed partial class LocalWorldState
         }
         else
         {
-            cell = GenerateCell(coordinate, cellId, t);
+            cell = GenerateCell(coordinate, coordinate.ToCellId(WorldId), t);
             ApplyLootCooldowns(cell);
             cells.Add(cell);
         }
@@ -237,11 +237,11 @@ public sealed partial class LocalWorldState
         lastWorldTimeSeconds = t;
     }
 
-    private WorldCellSnapshot? FindCell(string cellId)
+    private WorldCellSnapshot? FindCell(WorldCellCoordinate coordinate)
     {
         foreach (var cell in cells)
         {
-            if (string.Equals(cell.CellId, cellId, StringComparison.Ordinal))
+            if (cell.CellX == coordinate.X && cell.CellY == coordinate.Y)
             {
                 return cell;
             }
