@@ -145,6 +145,5 @@ public sealed partial class PlayableMapController
         regionSlot.Forget();
         arrivalSlot.Forget();
         modeSlot.Forget();
-        renderedTab = -1;
     }
 }
