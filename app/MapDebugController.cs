@@ -93,7 +93,7 @@ public sealed class MapDebugController : Component
         var gui = Gui;
         gui.BeginArea(StatusPanelRect, boxed: true);
         gui.LayoutLabel("DidovavoZE Map Prototype");
-        gui.LayoutLabel("Move simulated player: WASD or arrow keys");
+        gui.LayoutLabel("Move simulated player: WASD (arrow keys too outside Patrol)");
         gui.LayoutLabel(Format("Player health {0} | ammo {1} | supplies {2} | XP {3}",
             state.Player.Health, state.Player.Ammo, state.Player.Supplies, state.Player.Experience));
         gui.LayoutLabel(Format("Lat {0:F6}, Lon {1:F6}", walker.CurrentPosition.Latitude, walker.CurrentPosition.Longitude));

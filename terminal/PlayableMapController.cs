@@ -29,7 +29,6 @@ public sealed partial class PlayableMapController : Component
     public const string SafeAreaRootName = "MapSafeAreaRoot";
 
     private GameBootstrap? bootstrap;
-    private AudioCuePlayer? audioCues;
     private SceneObject? canvasRoot;
     private RectTransform safeAreaRoot = null!;
     private ControlSettingsPanel controlsPanel = null!;
@@ -122,7 +121,9 @@ public sealed partial class PlayableMapController : Component
     protected override void OnCreated()
     {
         bootstrap = Runtime.Scene.FindComponent<GameBootstrap>(includeInactive: true);
-        audioCues = AudioCuePlayer.Ensure(Runtime);
+
+        // Interface cues sound through the cue sink, which the one cue player occupies while it runs.
+        AudioCuePlayer.Ensure(Runtime);
         Func<AppState?> state = () => State;
 
         Canvas canvas = UiFactory.CreateCanvas(Runtime.Scene, CanvasName);

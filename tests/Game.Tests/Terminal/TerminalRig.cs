@@ -22,7 +22,7 @@ internal sealed class TerminalRig : IDisposable
     private readonly IAudioCueSink? previousSink;
 
     public TerminalRig(IPreferenceStore? store = null, float step = 0.05f, bool developmentBuild = false,
-        GameStartSettings? settings = null, PlayableMapController? screen = null)
+        GameStartSettings? settings = null, PlayableMapController? screen = null, Action<EngineRuntime>? prepare = null)
     {
         PlayableMapController.RequestedTab = TacticalTab.Map;
         Store = store ?? new InMemoryPreferenceStore();
@@ -32,6 +32,7 @@ internal sealed class TerminalRig : IDisposable
             Platform = new PlatformServices { Clipboard = Clipboard, Browser = Browser },
             Application = new ApplicationInfo { Version = "1.2.3", PlatformName = "Test bench", IsDevelopmentBuild = developmentBuild },
         });
+        prepare?.Invoke(Host.Runtime);
         Bootstrap = GameScenes.Build(Host.Runtime, settings);
         if (screen is not null)
         {

@@ -324,6 +324,51 @@ public sealed class TerminalScreenTests
         Assert.Equal("OPEN SURVIVAL    HP 100    ROUNDS 24", rig.Text("Status"));
     }
 
+    [Theory]
+    [InlineData(0.5625f, 1f, 0.21875f, 0f, 0.5625f, 1f)]
+    [InlineData(0.5625f, 0.5f, 0f, 0.0555556f, 1f, 0.8888889f)]
+    [InlineData(0f, 0.5625f, 0f, 0f, 1f, 1f)]
+    [InlineData(1.5f, 1f, 0f, 0.1666667f, 1f, 0.6666667f)]
+    public void The_backdrop_covers_the_screen_centred_without_distortion(float screen, float texture, float x, float y, float w, float h)
+    {
+        var uv = PlayableMapController.CoverUv(screen, texture);
+
+        Assert.Equal(x, uv.X, 5);
+        Assert.Equal(y, uv.Y, 5);
+        Assert.Equal(w, uv.Width, 5);
+        Assert.Equal(h, uv.Height, 5);
+    }
+
+    [Fact]
+    public void The_notice_shows_its_backdrop_when_one_is_supplied_and_the_plain_background_otherwise()
+    {
+        var picture = new DidovavoZE.Engine.Render.Texture2D(1000, 1000);
+        using (var plain = new TerminalRig())
+        {
+            Assert.Null(plain.Runtime.Scene.FindObject("WelcomeBackdrop"));
+        }
+
+        using var rig = new TerminalRig(prepare: runtime => runtime.Assets.Register(PlayableMapController.BackdropResourcePath, picture));
+        var backdrop = rig.Find<DidovavoZE.Engine.Ui.RawImage>("WelcomeBackdrop");
+
+        Assert.Same(picture, backdrop.Texture);
+        Assert.False(backdrop.RaycastTarget);
+        Assert.Equal(PlayableMapController.CoverUv(540f / 960f, 1f), backdrop.UvRect);
+    }
+
+    [Fact]
+    public void The_canvas_outlives_a_scene_change_and_goes_with_the_screen()
+    {
+        using var rig = TerminalRig.AtTerminal();
+        rig.Runtime.Scene.ChangeScene();
+        rig.Step();
+        Assert.True(rig.IsActive("MapPanel"));
+
+        rig.Runtime.Scene.Destroy(rig.Screen);
+        rig.Step();
+        Assert.Null(rig.Runtime.Scene.FindObject(PlayableMapController.CanvasName));
+    }
+
     internal static void Enter(AppState state, Screen screen)
     {
         switch (screen)
