@@ -14,8 +14,8 @@ namespace DidovavoZE.Desktop.Render;
 /// <summary>
 /// Draws what one camera sees. The world convention is converted here and nowhere else: the view
 /// mirrors Z, so the device's front faces are the world's back faces and culling swaps sides.
-/// Opaque surfaces draw first in scene order and write alpha 1; transparent ones follow back to
-/// front without writing depth. Walking the scene allocates nothing once its meshes are uploaded.
+/// Opaque surfaces draw first in render-queue order (scene order within a queue) and write alpha 1
+/// whatever the alpha of their colours; transparent ones follow back to front without writing depth. Walking the scene allocates nothing once its meshes are uploaded.
 /// </summary>
 internal sealed unsafe class SceneRenderer : IDisposable
 {
@@ -375,9 +375,23 @@ internal sealed unsafe class SceneRenderer : IDisposable
             }
             else
             {
-                opaque.Add(new DrawItem(r, 0f));
+                InsertByQueue(new DrawItem(r, m.RenderQueue));
             }
         }
+    }
+
+    /// <summary>Keeps the opaque list in render-queue order (a camera background at 1000 before geometry at 2000); equal queues keep scene order.</summary>
+    private void InsertByQueue(DrawItem item)
+    {
+        int i = opaque.Count;
+        opaque.Add(item);
+        while (i > 0 && opaque[i - 1].SortKey > item.SortKey)
+        {
+            opaque[i] = opaque[i - 1];
+            i--;
+        }
+
+        opaque[i] = item;
     }
 
     /// <summary>Keeps the transparent list sorted far to near; equal distances keep scene order.</summary>
@@ -385,7 +399,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         int i = transparent.Count;
         transparent.Add(item);
-        while (i > 0 && transparent[i - 1].DistanceSquared < item.DistanceSquared)
+        while (i > 0 && transparent[i - 1].SortKey < item.SortKey)
         {
             transparent[i] = transparent[i - 1];
             i--;
@@ -517,6 +531,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
 
         SetInt(loc.UseTexture, textured ? 1 : 0);
+        if (textured)
+        {
+            string property = m.Shader.MainTextureProperty;
+            Vector2 scale = m.GetTextureScale(property);
+            Vector2 offset = m.GetTextureOffset(property);
+            SetVec4(loc.TextureTransform, new Vector4(scale.X, scale.Y, offset.X, offset.Y));
+        }
         SetFloat(loc.TextureGain, m.HasProperty("_TextureGain") ? m.GetFloat("_TextureGain") : 1f);
         SetInt(loc.Lit, lit ? 1 : 0);
         SetInt(loc.Opaque, opaqueSurface ? 1 : 0);
@@ -525,7 +546,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         SetFloat(loc.Smoothness, Math.Clamp(m.Smoothness, 0f, 1f));
         SetFloat(loc.Metallic, Math.Clamp(m.GetFloat("_Metallic"), 0f, 1f));
         SetInt(loc.LightMask, LightMask(renderer));
-        if (opaqueSurface || m.ZWrite)
+        if (m.ZWrite)
         {
             Rlgl.EnableDepthMask();
         }
@@ -605,7 +626,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     private void SetVec4(int location, Vector4 value) => Raylib.SetShaderValue(shader, location, &value, ShaderUniformDataType.Vec4);
 
-    private readonly record struct DrawItem(Renderer Renderer, float DistanceSquared);
+    // Transparent items sort far to near by squared distance, opaque ones by render queue.
+    private readonly record struct DrawItem(Renderer Renderer, float SortKey);
 
     private readonly struct Locations
     {
@@ -615,6 +637,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             UseTexture = Raylib.GetShaderLocation(s, "uUseTexture");
             TextureBottomUp = Raylib.GetShaderLocation(s, "uTextureBottomUp");
             TextureGain = Raylib.GetShaderLocation(s, "uTextureGain");
+            TextureTransform = Raylib.GetShaderLocation(s, "uTextureTransform");
             Lit = Raylib.GetShaderLocation(s, "uLit");
             Opaque = Raylib.GetShaderLocation(s, "uOpaque");
             DoubleSided = Raylib.GetShaderLocation(s, "uDoubleSided");
@@ -645,6 +668,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         public int TextureBottomUp { get; }
 
         public int TextureGain { get; }
+
+        public int TextureTransform { get; }
 
         public int Lit { get; }
 

@@ -45,6 +45,7 @@ internal static class SceneShaderSource
         uniform int uUseTexture;
         uniform int uTextureBottomUp;
         uniform float uTextureGain;
+        uniform vec4 uTextureTransform;
         uniform int uLit;
         uniform int uOpaque;
         uniform int uDoubleSided;
@@ -74,7 +75,9 @@ internal static class SceneShaderSource
             if (uUseTexture == 1)
             {
                 // Pixel textures are stored top row first for the 2D passes; render textures bottom row first.
-                vec2 uv = uTextureBottomUp == 1 ? fragTexCoord : vec2(fragTexCoord.x, 1.0 - fragTexCoord.y);
+                // The material's scale and offset apply in the bottom-up convention, before the storage flip.
+                vec2 st = fragTexCoord * uTextureTransform.xy + uTextureTransform.zw;
+                vec2 uv = uTextureBottomUp == 1 ? st : vec2(st.x, 1.0 - st.y);
                 vec4 t = texture(texture0, uv);
                 base.rgb *= t.rgb * uTextureGain;
                 base.a *= t.a;

@@ -1,3 +1,5 @@
+using System.Numerics;
+
 namespace DidovavoZE.Engine.Render;
 
 /// <summary>
@@ -13,6 +15,7 @@ public sealed class Material : EngineObject
     private readonly Dictionary<string, Color> colors = new(StringComparer.Ordinal);
     private readonly Dictionary<string, float> floats = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Texture?> textures = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Vector4> textureTransforms = new(StringComparer.Ordinal);
     private readonly HashSet<string> keywords = new(StringComparer.Ordinal);
     private Shader shader;
     private int renderQueue = -1;
@@ -47,6 +50,11 @@ public sealed class Material : EngineObject
             textures[p.Key] = p.Value;
         }
 
+        foreach (KeyValuePair<string, Vector4> p in source.textureTransforms)
+        {
+            textureTransforms[p.Key] = p.Value;
+        }
+
         keywords.UnionWith(source.keywords);
     }
 
@@ -71,6 +79,19 @@ public sealed class Material : EngineObject
     {
         get => GetTexture(shader.MainTextureProperty);
         set => SetTexture(shader.MainTextureProperty, value);
+    }
+
+    /// <summary>Scale of the main texture's coordinates: a texture coordinate uv samples at uv × scale + offset.</summary>
+    public Vector2 MainTextureScale
+    {
+        get => GetTextureScale(shader.MainTextureProperty);
+        set => SetTextureScale(shader.MainTextureProperty, value);
+    }
+
+    public Vector2 MainTextureOffset
+    {
+        get => GetTextureOffset(shader.MainTextureProperty);
+        set => SetTextureOffset(shader.MainTextureProperty, value);
     }
 
     /// <summary>Draw order: 2000 opaque, 3000 and above transparent. Derived from the material unless set.</summary>
@@ -115,6 +136,26 @@ public sealed class Material : EngineObject
     public void SetTexture(string name, Texture? value) => textures[name] = value;
 
     public Texture? GetTexture(string name) => textures.GetValueOrDefault(name);
+
+    public void SetTextureScale(string name, Vector2 scale)
+    {
+        Vector2 offset = GetTextureOffset(name);
+        textureTransforms[name] = new Vector4(scale.X, scale.Y, offset.X, offset.Y);
+    }
+
+    /// <summary>The texture's coordinate scale; (1, 1) until set.</summary>
+    public Vector2 GetTextureScale(string name) =>
+        textureTransforms.TryGetValue(name, out Vector4 t) ? new Vector2(t.X, t.Y) : Vector2.One;
+
+    public void SetTextureOffset(string name, Vector2 offset)
+    {
+        Vector2 scale = GetTextureScale(name);
+        textureTransforms[name] = new Vector4(scale.X, scale.Y, offset.X, offset.Y);
+    }
+
+    /// <summary>The texture's coordinate offset; (0, 0) until set.</summary>
+    public Vector2 GetTextureOffset(string name) =>
+        textureTransforms.TryGetValue(name, out Vector4 t) ? new Vector2(t.Z, t.W) : Vector2.Zero;
 
     public void EnableKeyword(string keyword) => keywords.Add(keyword);
 

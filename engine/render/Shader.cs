@@ -11,6 +11,7 @@ public sealed class Shader
     public const string LitName = "Universal Render Pipeline/Lit";
     public const string UnlitName = "Universal Render Pipeline/Unlit";
     public const string UnlitColorName = "Unlit/Color";
+    public const string UnlitTextureName = "Unlit/Texture";
     public const string SpritesDefaultName = "Sprites/Default";
     public const string UiDefaultName = "UI/Default";
     public const string ParticlesName = "Particles/Standard Unlit";
@@ -31,6 +32,7 @@ public sealed class Shader
         Register(new Shader(LitName, ShaderLighting.Lit, false, lit));
         Register(new Shader(UnlitName, ShaderLighting.Unlit, false, unlit));
         Register(new Shader(UnlitColorName, ShaderLighting.Unlit, false, ["_Color"]));
+        Register(new Shader(UnlitTextureName, ShaderLighting.Unlit, false, ["_MainTex"]));
         Register(new Shader(SpritesDefaultName, ShaderLighting.Unlit, true, sprite));
         Register(new Shader(UiDefaultName, ShaderLighting.Unlit, true, sprite));
         Register(new Shader(ParticlesName, ShaderLighting.Unlit, true, particles));

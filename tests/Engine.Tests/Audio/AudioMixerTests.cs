@@ -178,7 +178,13 @@ public sealed class AudioMixerTests
         }
 
         var block = new float[AudioMixer.BlockFrames * 2];
-        Mixer.Render(block);
+
+        // Past the loops' first wrap-around, so every path has run (and been compiled) once before measuring.
+        for (int i = 0; i < 100; i++)
+        {
+            Mixer.Render(block);
+        }
+
         long before = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < 50; i++)
         {

@@ -1,0 +1,68 @@
+using BenchmarkDotNet.Attributes;
+using DidovavoZE.Desktop;
+using DidovavoZE.Desktop.Render;
+using DidovavoZE.Engine.Hosting;
+using DidovavoZE.Engine.Services;
+using Raylib_cs;
+
+namespace DidovavoZE.Bench.Visuals;
+
+/// <summary>
+/// Frame time of <see cref="FieldStreetScene"/> (the street, its six lamps and a site of props) in a hidden
+/// 540 × 960 window: 300 frames per operation, reported per frame. Needs a display (run under xvfb-run -a).
+/// </summary>
+[MemoryDiagnoser]
+[BenchmarkCategory("Window")]
+public class StreetFrameBenchmark
+{
+    private const int Frames = 300;
+
+    private EngineRuntime? runtime;
+    private RaylibFrameRenderer? renderer;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        if (!DisplayCheck.HasDisplay(Environment.GetEnvironmentVariable))
+        {
+            throw new InvalidOperationException(DisplayCheck.NoDisplayMessage);
+        }
+
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
+        if (!DisplayConnection.TryOpenWindow(540, 960, "DidovavoZE street bench"))
+        {
+            throw new InvalidOperationException(DisplayCheck.NoDisplayMessage);
+        }
+
+        renderer = new RaylibFrameRenderer();
+        runtime = new EngineRuntime(new EngineRuntimeOptions
+        {
+            Log = new EngineLog(new MemoryLogSink()),
+            ScreenWidth = Raylib.GetScreenWidth(),
+            ScreenHeight = Raylib.GetScreenHeight(),
+            Renderer = renderer,
+        });
+        FieldStreetScene.Build(runtime);
+
+        // Upload the meshes before measuring.
+        runtime.RunFrame(1f / 60f);
+    }
+
+    [Benchmark(OperationsPerInvoke = Frames)]
+    public void DrawFrame()
+    {
+        for (int i = 0; i < Frames; i++)
+        {
+            runtime!.RunFrame(1f / 60f);
+        }
+    }
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        runtime?.Shutdown();
+        renderer?.ReleaseDevice();
+        Raylib.CloseWindow();
+    }
+}

@@ -1,0 +1,259 @@
+using System.Numerics;
+using DidovavoZE.Engine.Maths;
+using DidovavoZE.Engine.Render;
+using DidovavoZE.Engine.Scene;
+
+namespace DidovavoZE.UI;
+
+/// <summary>
+/// The night street the field view shows when there is no camera picture, built once under the fallback
+/// rig: road, kerbs, pavements with drains, two rows of eight buildings, street lamps with warm point
+/// lights, road markings, puddles, a far skyline and a few props. Coordinates are the rig's: x across the
+/// street (symmetric about 0), y up from the road, z along it. The whole street is one batch, at most eight
+/// meshes; only the six lights and the four props are objects of their own.
+/// </summary>
+public static class SimulatorEnvironmentVisualFactory
+{
+    public const float GroundHeight = 0f;
+    public const float ClearLaneHalfWidth = 3.6f;
+
+    public const string RootName = "Fallback Street Environment";
+    public const string LampLightName = "Sheltered amber street lamp";
+
+    public static readonly Color Concrete = new(0.62f, 0.62f, 0.57f, 1f);
+    public static readonly Color Dark = new(0.18f, 0.2f, 0.2f, 1f);
+    public static readonly Color Steel = new(0.4f, 0.44f, 0.44f, 1f);
+    public static readonly Color Glass = new(0.14f, 0.23f, 0.25f, 1f);
+
+    /// <summary>The road's tint when the asphalt texture is absent.</summary>
+    public static readonly Color AsphaltWithoutTexture = new(0.15f, 0.16f, 0.16f, 1f);
+
+    private static readonly Color White = Color.White;
+
+    /// <summary>Builds the street under <paramref name="parent"/>, keeping its local placement.</summary>
+    public static SceneObject Create(SceneObject parent)
+    {
+        ArgumentNullException.ThrowIfNull(parent);
+        SceneObject root = parent.CreateChild(RootName);
+        var batch = new FieldVisualBatch(root);
+        FieldMeshBuilder asphalt = batch.Surface("Weathered asphalt", White, 0f, 0.23f, "Asphalt");
+        if (batch.MaterialOf("Weathered asphalt") is { MainTexture: null } road)
+        {
+            // The road is white under its asphalt texture; without the texture it would glare under the lights.
+            road.Color = AsphaltWithoutTexture;
+        }
+
+        FieldMeshBuilder concrete = batch.Surface("Concrete and plaster", White, 0f, 0.18f, "Concrete");
+        FieldMeshBuilder ironwork = batch.Surface("Street ironwork", White, 0.58f, 0.28f, "Metal");
+        FieldMeshBuilder glass = batch.Surface("Recessed window glass", White, 0.28f, 0.52f);
+        FieldMeshBuilder paint = batch.Surface("Worn street paint", White, 0f, 0.18f);
+        FieldMeshBuilder canvas = batch.Surface("Faded canvas awnings", White, 0f, 0.12f, "Cloth");
+        FieldMeshBuilder lights = batch.Surface("Warm practical lights", White, 0f, 0.3f, emission: new Color(0.59f, 0.43f, 0.23f, 1f));
+        FieldMeshBuilder rain = batch.Surface("Rainwater patches", White, 0.13f, 0.8f);
+
+        asphalt.Box(new Vector3(0f, -0.12f, 37f), new Vector3(130f, 0.24f, 150f), White, 0f, uvScale: 0.2f);
+        for (int s = -1; s <= 1; s += 2)
+        {
+            for (int i = 0; i <= 43; i++)
+            {
+                float z = (2.15f * i) - 13f;
+                concrete.Box(new Vector3(4.95f * s, 0.055f, z), new Vector3(2.3f, 0.11f, 2.12f), Concrete, 0.016f, uvScale: 0.5f);
+                concrete.Box(new Vector3(3.78f * s, 0.065f, z), new Vector3(0.15f, 0.13f, 2.12f), Concrete * 0.85f, 0.021f, uvScale: 0.8f);
+                if (CycleMath.Mod(i, 5) == 1)
+                {
+                    ironwork.Box(new Vector3(3.55f * s, 0.009f, z), new Vector3(0.24f, 0.014f, 0.64f), Dark, 0.004f);
+                    for (int j = 0; j <= 6; j++)
+                    {
+                        ironwork.Box(new Vector3(3.55f * s, 0.019f, z - 0.25f + (0.085f * j)), new Vector3(0.21f, 0.012f, 0.028f), Steel, 0.003f);
+                    }
+                }
+            }
+
+            for (int k = 0; k <= 7; k++)
+            {
+                float height = (1.65f * CycleMath.Mod(k, 3)) + 7.1f + (s > 0 ? 0.55f : 0f);
+                Building(s, (9.3f * k) - 4f, height, k, concrete, ironwork, glass, paint, canvas, lights);
+            }
+
+            for (int i = 0; i <= 4; i++)
+            {
+                float z = (16.8f * i) + 3f;
+                StreetLamp(4.1f * s, z, ironwork, lights);
+                if (i <= 2)
+                {
+                    SceneObject lamp = root.CreateChild(LampLightName);
+                    lamp.Transform.LocalPosition = new Vector3(3.9f * s, 3.85f, z);
+                    Light light = lamp.AddComponent<Light>();
+                    light.Type = LightType.Point;
+                    light.Color = new Color(1f, 0.76f, 0.43f, 1f);
+                    light.Intensity = 0.45f;
+                    light.Range = 6f;
+                    light.Shadows = false;
+                }
+
+                rain.Box(
+                    new Vector3(((0.22f * CycleMath.Mod(i, 2)) + 2.65f) * s, 0.006f, z + 2f),
+                    new Vector3(0.8f, 0.004f, 1.52f),
+                    new Color(0.2f, 0.25f, 0.26f, 1f),
+                    0.001f,
+                    Euler(0f, 13f * s, 0f));
+            }
+        }
+
+        var dash = new Color(0.59f, 0.54f, 0.38f, 1f);
+        for (int i = 0; i <= 23; i++)
+        {
+            for (int j = 0; j <= 3; j++)
+            {
+                paint.Box(new Vector3(0.05f, 0.005f, (3.6f * i) - 9f + (0.31f * j)), new Vector3(0.087f, 0.007f, 0.24f), dash, 0f);
+            }
+        }
+
+        var stripe = new Color(0.53f, 0.53f, 0.47f, 1f);
+        for (int i = 0; i <= 1; i++)
+        {
+            for (int j = 0; j <= 6; j++)
+            {
+                paint.Box(new Vector3((0.9f * j) - 2.7f, 0.006f, (37f * i) + 13f), new Vector3(0.44f, 0.008f, 1.7f), stripe, 0f);
+            }
+        }
+
+        var skyline = new Color(0.39f, 0.42f, 0.4f, 1f);
+        for (int i = 0; i <= 10; i++)
+        {
+            float h = (3.7f * CycleMath.Mod(i, 4)) + 11f;
+            concrete.Box(new Vector3((6.8f * i) - 34f, h / 2f, (4f * CycleMath.Mod(i, 3)) + 94f), new Vector3(5.9f, h, 7f), skyline, 0.07f, uvScale: 0.2f);
+        }
+
+        batch.Complete(castShadows: true);
+
+        GameScene scene = root.Scene;
+        Place(root, FieldPropVisualFactory.CreateWorkbench(scene), new Vector3(-4.9f, 0.11f, 4.2f), new Vector3(0f, 90f, 0f));
+        Place(root, FieldPropVisualFactory.CreateBarricade(scene), new Vector3(4.92f, 0.11f, 12f), new Vector3(0f, -20f, 0f));
+        Place(root, FieldPropVisualFactory.CreateBarricade(scene), new Vector3(-4.85f, 0.11f, 28f), new Vector3(0f, 8f, 0f));
+        Place(root, FieldPropVisualFactory.CreateKnowledgeBook(scene), new Vector3(-4.9f, 1.04f, 4.2f), new Vector3(0f, 18f, 0f));
+        return root;
+    }
+
+    /// <summary>One building of side <paramref name="side"/> centred at <paramref name="z"/>, its facade towards the street.</summary>
+    internal static void Building(
+        int side,
+        float z,
+        float height,
+        int index,
+        FieldMeshBuilder concrete,
+        FieldMeshBuilder ironwork,
+        FieldMeshBuilder glass,
+        FieldMeshBuilder paint,
+        FieldMeshBuilder canvas,
+        FieldMeshBuilder lights)
+    {
+        float s = side;
+        float f = 6.16f * s;
+        int k = index;
+        Color b = CycleMath.Mod(k, 3) switch
+        {
+            0 => new Color(0.53f, 0.55f, 0.5f, 1f),
+            1 => new Color(0.63f, 0.59f, 0.5f, 1f),
+            _ => new Color(0.46f, 0.49f, 0.48f, 1f),
+        };
+
+        concrete.Box(new Vector3(9.1f * s, height / 2f, z), new Vector3(5.7f, height, 8.9f), b, 0.06f, uvScale: 0.27f);
+        concrete.Box(new Vector3(f, 0.45f, z), new Vector3(0.17f, 0.9f, 8.95f), b * 0.62f, 0.025f, uvScale: 0.48f);
+        concrete.Box(new Vector3(f, height - 0.12f, z), new Vector3(0.38f, 0.25f, 9.05f), Concrete * 0.76f, 0.025f, uvScale: 0.5f);
+
+        float floors = (height - 1f) / 2.7f;
+        if (floors > 1f)
+        {
+            for (int v = 1; v < floors; v++)
+            {
+                float y = (2.2f * v) + 2.65f;
+                if (y + 0.8f > height - 0.25f)
+                {
+                    continue;
+                }
+
+                for (int i = -1; i <= 1; i++)
+                {
+                    float zi = z + (2.6f * i);
+                    concrete.Box(new Vector3(f - (0.025f * s), y, zi), new Vector3(0.15f, 1.61f, 1.27f), Dark, 0.014f);
+                    glass.Box(new Vector3(f - (0.105f * s), y, zi), new Vector3(0.025f, 1.4f, 1.1f), Glass * (0.8f + (0.12f * CycleMath.Mod(i + k + 3, 3))), 0.002f);
+                    ironwork.Box(new Vector3(f - (0.14f * s), y, zi), new Vector3(0.034f, 1.45f, 0.045f), Steel, 0.003f);
+                    ironwork.Box(new Vector3(f - (0.14f * s), y, zi), new Vector3(0.034f, 0.045f, 1.14f), Steel, 0.003f);
+                    concrete.Box(new Vector3(f - (0.16f * s), y - 0.82f, zi), new Vector3(0.4f, 0.11f, 1.37f), Concrete, 0.012f);
+                    if (CycleMath.Mod(i + k + v, 5) == 0)
+                    {
+                        concrete.Box(new Vector3(f - (0.46f * s), y - 0.83f, zi), new Vector3(0.9f, 0.11f, 1.7f), b, 0.012f);
+                        ironwork.Box(new Vector3(f - (0.84f * s), y - 0.42f, zi), new Vector3(0.031f, 0.026f, 1.66f), Dark, 0.003f);
+                        for (int j = 0; j <= 7; j++)
+                        {
+                            ironwork.Box(new Vector3(f - (0.84f * s), y - 0.61f, zi - 0.75f + (0.215f * j)), new Vector3(0.022f, 0.43f, 0.022f), Dark, 0.002f);
+                        }
+                    }
+                }
+            }
+        }
+
+        concrete.Box(new Vector3(f - (0.12f * s), 1.46f, z), new Vector3(0.25f, 2.55f, 4.72f), Dark, 0.025f);
+        if (CycleMath.Mod(k, 3) == 1)
+        {
+            glass.Box(new Vector3(f - (0.265f * s), 1.43f, z), new Vector3(0.035f, 2.23f, 4.38f), Glass, 0.004f);
+            for (int i = -1; i <= 1; i++)
+            {
+                ironwork.Box(new Vector3(f - (0.31f * s), 1.44f, z + (1.43f * i)), new Vector3(0.06f, 2.28f, 0.07f), Steel, 0.007f);
+            }
+
+            ironwork.Box(new Vector3(f - (0.34f * s), 1.36f, z + 0.37f), new Vector3(0.035f, 0.3f, 0.031f), Steel, 0.004f);
+        }
+        else
+        {
+            var slat = new Color(0.38f, 0.4f, 0.36f, 1f);
+            for (int i = 0; i <= 17; i++)
+            {
+                ironwork.Box(new Vector3(f - (0.27f * s), (0.123f * i) + 0.36f, z), new Vector3(0.055f, 0.108f, 4.42f), slat, 0.013f, uvScale: 0.65f);
+            }
+
+            ironwork.Box(new Vector3(f - (0.31f * s), 0.47f, z - 0.75f), new Vector3(0.04f, 0.05f, 0.25f), Dark, 0.006f);
+        }
+
+        paint.Box(new Vector3(f - (0.22f * s), 3.01f, z), new Vector3(0.2f, 0.56f, 4.85f), new Color(0.34f, 0.38f, 0.29f, 1f), 0.016f);
+        paint.Box(new Vector3(f - (0.328f * s), 3.01f, z), new Vector3(0.009f, 0.12f, 2.48f), new Color(0.66f, 0.62f, 0.44f, 1f), 0.004f);
+        if (CycleMath.Mod(k, 2) == 0)
+        {
+            canvas.Box(new Vector3(f - (0.62f * s), 2.66f, z), new Vector3(1.32f, 0.045f, 4.82f), new Color(0.41f, 0.4f, 0.3f, 1f), 0.011f, Euler(0f, 0f, 12f * s));
+            canvas.Box(new Vector3(f - (1.25f * s), 2.42f, z), new Vector3(0.035f, 0.21f, 4.82f), new Color(0.34f, 0.34f, 0.26f, 1f), 0.004f);
+        }
+
+        ironwork.Cylinder(new Vector3(f - (0.14f * s), 0.45f * height, z + 4.2f), 0.041f, 0.88f * height, Steel, segments: 10);
+        ironwork.Box(new Vector3(f - (0.19f * s), 0.8f, z - 3.7f), new Vector3(0.26f, 0.72f, 0.48f), Dark, 0.025f);
+        for (int i = 0; i <= 4; i++)
+        {
+            ironwork.Box(new Vector3(f - (0.325f * s), (0.075f * i) + 0.61f, z - 3.7f), new Vector3(0.012f, 0.022f, 0.31f), Steel, 0.004f);
+        }
+
+        lights.Box(new Vector3(f - (0.34f * s), 2.95f, z + 3.19f), new Vector3(0.15f, 0.1f, 0.34f), new Color(0.73f, 0.58f, 0.34f, 1f), 0.012f);
+        ironwork.Box(new Vector3(f - (0.28f * s), 2.85f, z + 3.06f), new Vector3(0.14f, 0.25f, 0.025f), Dark, 0.003f);
+        ironwork.Box(new Vector3(f - (0.28f * s), 2.85f, z + 3.32f), new Vector3(0.14f, 0.25f, 0.025f), Dark, 0.003f);
+    }
+
+    /// <summary>A lamp post at (x, z) whose arm reaches towards the middle of the road.</summary>
+    internal static void StreetLamp(float x, float z, FieldMeshBuilder ironwork, FieldMeshBuilder lights)
+    {
+        float c = x >= 0f ? 1f : -1f;
+        ironwork.Cylinder(new Vector3(x, 0.19f, z), 0.15f, 0.16f, Dark, segments: 16);
+        ironwork.Cylinder(new Vector3(x, 2.18f, z), 0.048f, 4.1f, Steel, segments: 14);
+        ironwork.Tube([new(x, 4.15f, z), new(x, 4.35f, z), new(x - (0.2f * c), 4.46f, z), new(x - (0.6f * c), 4.46f, z)], 0.043f, Steel, 12);
+        ironwork.Box(new Vector3(x - (0.64f * c), 4.4f, z), new Vector3(0.42f, 0.13f, 0.29f), Dark, 0.038f);
+        lights.Box(new Vector3(x - (0.64f * c), 4.333f, z), new Vector3(0.33f, 0.015f, 0.22f), new Color(0.8f, 0.66f, 0.42f, 1f), 0.006f);
+    }
+
+    /// <summary>Parents a prop to <paramref name="parent"/> and sets its local position and Euler angles (degrees).</summary>
+    internal static void Place(SceneObject parent, SceneObject prop, Vector3 position, Vector3 euler)
+    {
+        prop.SetParent(parent, keepWorldPose: false);
+        prop.Transform.LocalPosition = position;
+        prop.Transform.LocalRotation = EulerAngles.ToQuaternion(euler);
+    }
+
+    private static Quaternion Euler(float x, float y, float z) => EulerAngles.ToQuaternion(x, y, z);
+}
