@@ -189,6 +189,7 @@ public sealed partial class PlayableMapController : Component
     {
         craftPreview?.Destroy();
         DestroyBasemapTextures();
+        basemap?.Dispose();
         if (canvasRoot is { IsDestroyed: false })
         {
             Runtime.Scene.Destroy(canvasRoot);
