@@ -3,6 +3,7 @@ using DidovavoZE.Engine.Render;
 using DidovavoZE.Engine.Scene;
 using DidovavoZE.Engine.Services;
 using DidovavoZE.Engine.Services.Location;
+using DidovavoZE.Interaction.HandTracking;
 using DidovavoZE.Location;
 using DidovavoZE.Persistence;
 using DidovavoZE.UI;
@@ -63,6 +64,7 @@ public sealed class GameBootstrap : Component
         var log = Runtime.Log;
         LocalSaveStore.Preferences = Runtime.Preferences;
         FieldControlPreferences.Preferences = Runtime.Preferences;
+        HandTrackingPrivacyPreferences.Preferences = Runtime.Preferences;
         AssetLibrary assets = Runtime.Assets;
         UiInventoryArt.AtlasLoader = path => assets.Load<Texture2D>(path);
         LocalSaveStore.WarningSink = message => log.Warning(EngineLog.Prefix + message);
