@@ -65,7 +65,7 @@ public sealed partial class PlayableMapController
 
         BuildDetailsPage();
         BuildResetConfirmation();
-        controlsPanel = new ControlSettingsPanel(safeAreaRoot, state, HandTrackingAvailable, () => handConsentPanel.Show());
+        controlsPanel = new ControlSettingsPanel(safeAreaRoot, state, null, () => handConsentPanel.Show());
         craftPreview = TryCreateCraftPreview(state());
         mapPanel.SetActive(false);
     }

@@ -53,12 +53,6 @@ public sealed partial class PlayableMapController : Component
     internal Func<UiParent, AppState?, CraftPreviewOverlay> CreateCraftPreview { get; init; } =
         static (parent, state) => new CraftPreviewOverlay(parent, state);
 
-    /// <summary>Whether a running hand tracker serves the controls overlay; none here until one is part of the game.</summary>
-    public Func<bool>? HandTrackingAvailable { get; init; }
-
-    /// <summary>The hand-tracking opt-in; by default the stored preference of the runtime.</summary>
-    public IHandTrackingConsent? HandTrackingConsent { get; init; }
-
     /// <summary>The game state of the start-up, or null before it has one.</summary>
     public AppState? State => bootstrap is { IsDestroyed: false } b ? b.State : null;
 
@@ -133,10 +127,9 @@ public sealed partial class PlayableMapController : Component
         safeAreaRoot = UiFactory.CreateSafeAreaRoot(canvas, SafeAreaRootName);
         BuildMapPanel(state);
 
-        IHandTrackingConsent consent = HandTrackingConsent ?? new StoredHandTrackingConsent(Runtime.Preferences);
-        helpPanel = new BetaHelpPanel(safeAreaRoot, state, OpenControlsFromHelp, null, null, () => handConsentPanel.Show(), consent);
+        helpPanel = new BetaHelpPanel(safeAreaRoot, state, OpenControlsFromHelp, null, null, () => handConsentPanel.Show());
         areaDownloadSettings = new AreaDownloadSettingsPanel(safeAreaRoot, () => bootstrap?.SceneObject.GetComponent<DidovavoZE.Location.RegionDownloadDriver>());
-        handConsentPanel = new HandTrackingConsentPanel(safeAreaRoot, null, consent);
+        handConsentPanel = new HandTrackingConsentPanel(safeAreaRoot, null);
     }
 
     /// <summary>The frame, in order: read the state, show the screen its mode asks for, close what the terminal no

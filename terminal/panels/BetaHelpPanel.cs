@@ -5,6 +5,7 @@ using DidovavoZE.Engine.Hosting;
 using DidovavoZE.Engine.Scene;
 using DidovavoZE.Engine.Services;
 using DidovavoZE.Engine.Ui;
+using DidovavoZE.Interaction.HandTracking;
 
 namespace DidovavoZE.UI;
 
@@ -59,7 +60,6 @@ public sealed class BetaHelpPanel : TerminalOverlay
     private readonly Action<string> openUrl;
     private readonly Action? openControls;
     private readonly Action? openHandPrivacy;
-    private readonly IHandTrackingConsent? consent;
     private readonly EngineRuntime runtime;
     private readonly SceneObject[] pages = new SceneObject[3];
     private readonly Button[] tabs = new Button[3];
@@ -80,14 +80,13 @@ public sealed class BetaHelpPanel : TerminalOverlay
 
     /// <summary>Builds the overlay hidden. Without <paramref name="copy"/> the text goes to the system clipboard
     /// (a refusal counts as a failure); without <paramref name="open"/> addresses open in the system browser.</summary>
-    public BetaHelpPanel(UiParent parent, Func<AppState?> state, Action? openControls, Action<string>? copy, Action<string>? open, Action? openHandPrivacy, IHandTrackingConsent? consent = null)
+    public BetaHelpPanel(UiParent parent, Func<AppState?> state, Action? openControls, Action<string>? copy, Action<string>? open, Action? openHandPrivacy)
         : base(parent, RootName)
     {
         getState = state ?? throw new ArgumentNullException(nameof(state));
         runtime = Root.Scene.Runtime;
         this.openControls = openControls;
         this.openHandPrivacy = openHandPrivacy;
-        this.consent = consent;
         copyText = copy ?? CopyToClipboard;
         openUrl = open ?? OpenInBrowser;
 
@@ -220,7 +219,7 @@ public sealed class BetaHelpPanel : TerminalOverlay
     private void CaptureDiagnostics()
     {
         diagnostics.Value = BetaHelpDiagnostics.Capture(getState(), runtime.Application, runtime.Platform.Ar.SessionState,
-            FieldControlPreferences.TouchFireEnabled, consent?.Enabled ?? false);
+            FieldControlPreferences.TouchFireEnabled, HandTrackingPrivacyPreferences.Enabled);
         RectTransform rect = diagnostics.RectTransform;
         float height = MathF.Max(DiagnosticsMinimumHeight, diagnostics.PreferredHeight + 30f);
         rect.SizeDelta = new Vector2(rect.SizeDelta.X, height);

@@ -3,6 +3,7 @@ using System.Numerics;
 using DidovavoZE.App;
 using DidovavoZE.Engine.Hosting;
 using DidovavoZE.Engine.Ui;
+using DidovavoZE.Interaction.HandTracking;
 
 namespace DidovavoZE.UI;
 
@@ -34,14 +35,16 @@ public sealed class ControlSettingsPanel : TerminalOverlay
     private TextSlot<float> scaleSlot;
     private TextSlot<(bool Physical, bool Hands, bool Touch)> inputSlot;
 
-    /// <summary>Builds the overlay hidden. Without <paramref name="isHandTrackingAvailable"/> hand tracking counts as
-    /// unavailable; the privacy button exists only with an <paramref name="openHandPrivacy"/> action.</summary>
+    /// <summary>Builds the overlay hidden. Without <paramref name="isHandTrackingAvailable"/> hand tracking is available
+    /// while a hand-tracking controller of the scene runs; the privacy button exists only with an
+    /// <paramref name="openHandPrivacy"/> action.</summary>
     public ControlSettingsPanel(UiParent parent, Func<AppState?> state, Func<bool>? isHandTrackingAvailable, Action? openHandPrivacy)
         : base(parent, RootName)
     {
         getState = state ?? throw new ArgumentNullException(nameof(state));
-        handTrackingAvailable = isHandTrackingAvailable ?? (static () => false);
         runtime = Root.Scene.Runtime;
+        handTrackingAvailable = isHandTrackingAvailable ?? (() =>
+            runtime.Scene.FindComponent<CameraHandTrackingController>() is { State: HandTrackingLifecycleState.Running });
 
         UiFactory.Label(Root, "Heading", "CONTROLS & SOUND", new(940f, 85f), new(0f, 820f), 42, Vector4.One, TextAnchor.MiddleLeft);
         physicalInput = UiFactory.Label(Root, "PhysicalInput", "", new(940f, 152f), new(0f, 664f), 27, TacticalUiPresentation.Muted, TextAnchor.MiddleLeft);

@@ -1,6 +1,7 @@
 using System.Numerics;
 using DidovavoZE.Engine.Services;
 using DidovavoZE.Engine.Ui;
+using DidovavoZE.Interaction.HandTracking;
 
 namespace DidovavoZE.UI;
 
@@ -17,7 +18,6 @@ public sealed class HandTrackingConsentPanel : TerminalOverlay
     public const string AlreadyOffReason = "Hand tracking is already off.";
     public const string TouchAlreadyOnReason = "Touch attacks are already on.";
 
-    private readonly IHandTrackingConsent consent;
     private readonly Text status;
     private readonly Button enable;
     private readonly Button disable;
@@ -26,10 +26,9 @@ public sealed class HandTrackingConsentPanel : TerminalOverlay
     private string result = string.Empty;
 
     /// <summary>Builds the overlay hidden. Without <paramref name="openUrl"/> the privacy page opens in the system browser.</summary>
-    public HandTrackingConsentPanel(UiParent parent, Action<string>? openUrl, IHandTrackingConsent consent)
+    public HandTrackingConsentPanel(UiParent parent, Action<string>? openUrl)
         : base(parent, RootName)
     {
-        this.consent = consent ?? throw new ArgumentNullException(nameof(consent));
         var runtime = Root.Scene.Runtime;
         Action<string> open = openUrl ?? (url =>
         {
@@ -74,7 +73,7 @@ public sealed class HandTrackingConsentPanel : TerminalOverlay
 
     public void Refresh()
     {
-        bool on = consent.Enabled;
+        bool on = HandTrackingPrivacyPreferences.Enabled;
         bool touchOn = FieldControlPreferences.TouchFireEnabled;
         status.Value = result.Length > 0 ? result : on ? EnabledStatus : OffStatus;
         UiFactory.SetAvailable(enable, !on, AlreadyEnabledReason);
@@ -85,7 +84,7 @@ public sealed class HandTrackingConsentPanel : TerminalOverlay
 
     private void SetEnabled(bool enabled)
     {
-        bool saved = consent.TrySetEnabled(enabled, out result);
+        bool saved = HandTrackingPrivacyPreferences.TrySetEnabled(enabled, out result);
         PlayCue(saved ? AudioCue.UiConfirm : AudioCue.Failure);
         Refresh();
     }

@@ -1,5 +1,6 @@
 using DidovavoZE.Engine.Services;
 using DidovavoZE.Engine.Ui;
+using DidovavoZE.Interaction.HandTracking;
 using DidovavoZE.Tests.Persistence;
 using DidovavoZE.UI;
 
@@ -103,5 +104,23 @@ public sealed class ControlSettingsPanelTests
         rig.Press("ControlHandPrivacy");
 
         Assert.True(rig.Screen.HandConsentPanel.IsOpen);
+    }
+
+    [Fact]
+    public void Without_an_availability_function_hand_tracking_counts_while_a_controller_of_the_scene_runs()
+    {
+        using var rig = TerminalRig.AtTerminal();
+        rig.Screen.ControlsPanel.Show();
+        Assert.Contains("Hand tracking is unavailable.", rig.Text("PhysicalInput"), StringComparison.Ordinal);
+
+        Assert.True(HandTrackingPrivacyPreferences.TrySetEnabled(true, out _));
+        var provider = new DidovavoZE.Tests.Sensing.ScriptedHandProvider();
+        var controller = rig.Runtime.Scene.CreateObject("Field World").AddComponent<CameraHandTrackingController>();
+        controller.Initialize(null, null, () => provider);
+        controller.SetInteractionEnabled(true);
+        rig.Until("the hand tracker runs", () => controller.State == HandTrackingLifecycleState.Running);
+        rig.Step(5);
+
+        Assert.Contains("Hand tracking is available; gestures still need a visible hand.", rig.Text("PhysicalInput"), StringComparison.Ordinal);
     }
 }

@@ -1,5 +1,6 @@
 using DidovavoZE.Engine.Services;
 using DidovavoZE.Engine.Ui;
+using DidovavoZE.Interaction.HandTracking;
 using DidovavoZE.Tests.Persistence;
 using DidovavoZE.UI;
 
@@ -23,13 +24,13 @@ public sealed class HandTrackingConsentPanelTests
         Assert.Equal("TOUCH ATTACKS ARE ON", rig.Caption("ConsentTouchFallback"));
         rig.Cues.Take();
 
-        rig.Press("EnableOptionalHandTracking").Expect("HandConsentStatus", StoredHandTrackingConsent.EnabledReason);
-        Assert.Equal(1, rig.Store.GetInt(StoredHandTrackingConsent.NoticeVersionKey, 0));
+        rig.Press("EnableOptionalHandTracking").Expect("HandConsentStatus", HandTrackingPrivacyPreferences.EnabledText);
+        Assert.Equal(1, rig.Store.GetInt(HandTrackingPrivacyPreferences.PreferenceKey, 0));
         Assert.False(rig.IsAvailable("EnableOptionalHandTracking"));
         Assert.Equal(HandTrackingConsentPanel.AlreadyEnabledReason, rig.Find<UiButtonAvailability>("EnableOptionalHandTracking").Reason);
 
-        rig.Press("DisableOptionalHandTracking").Expect("HandConsentStatus", StoredHandTrackingConsent.DisabledReason);
-        Assert.False(rig.Store.HasKey(StoredHandTrackingConsent.NoticeVersionKey));
+        rig.Press("DisableOptionalHandTracking").Expect("HandConsentStatus", HandTrackingPrivacyPreferences.DisabledText);
+        Assert.False(rig.Store.HasKey(HandTrackingPrivacyPreferences.PreferenceKey));
         Assert.Equal([AudioCue.UiConfirm, AudioCue.UiConfirm], rig.Cues.Take());
 
         rig.Press("CloseHandConsent");
@@ -45,12 +46,12 @@ public sealed class HandTrackingConsentPanelTests
         ((InMemoryPreferenceStore)rig.Store).FailFlushes = true;
         rig.Cues.Take();
 
-        rig.Press("EnableOptionalHandTracking").Expect("HandConsentStatus", StoredHandTrackingConsent.NotSavedReason);
+        rig.Press("EnableOptionalHandTracking").Expect("HandConsentStatus", HandTrackingPrivacyPreferences.SaveFailedText);
 
         Assert.Equal([AudioCue.Failure], rig.Cues.Take());
         Assert.True(rig.IsAvailable("EnableOptionalHandTracking"));
         ((InMemoryPreferenceStore)rig.Store).FailFlushes = false;
-        rig.Press("EnableOptionalHandTracking").Expect("HandConsentStatus", StoredHandTrackingConsent.EnabledReason);
+        rig.Press("EnableOptionalHandTracking").Expect("HandConsentStatus", HandTrackingPrivacyPreferences.EnabledText);
         Assert.False(rig.IsAvailable("EnableOptionalHandTracking"));
     }
 
@@ -67,24 +68,5 @@ public sealed class HandTrackingConsentPanelTests
         Assert.True(FieldControlPreferences.TouchFireEnabled);
         Assert.False(rig.IsAvailable("ConsentTouchFallback"));
         Assert.Equal([BetaReleaseInfo.GooglePrivacyUrl], rig.Browser.Opened);
-    }
-
-    [Fact]
-    public void The_stored_choice_is_on_only_for_the_current_notice_and_not_after_turning_it_off_in_this_run()
-    {
-        var store = new InMemoryPreferenceStore();
-        store.SetInt(StoredHandTrackingConsent.NoticeVersionKey, 0);
-        var consent = new StoredHandTrackingConsent(store);
-        Assert.False(consent.Enabled);
-
-        store.SetInt(StoredHandTrackingConsent.NoticeVersionKey, StoredHandTrackingConsent.CurrentNoticeVersion);
-        Assert.True(consent.Enabled);
-        int changes = 0;
-        consent.Changed += () => changes++;
-        Assert.True(consent.TrySetEnabled(false, out _));
-        store.SetInt(StoredHandTrackingConsent.NoticeVersionKey, StoredHandTrackingConsent.CurrentNoticeVersion);
-        Assert.False(consent.Enabled);
-        Assert.True(new StoredHandTrackingConsent(store).Enabled);
-        Assert.Equal(1, changes);
     }
 }

@@ -4,6 +4,7 @@ using DidovavoZE.Engine.Scene;
 using DidovavoZE.Engine.Services;
 using DidovavoZE.Engine.Testing;
 using DidovavoZE.Engine.Ui;
+using DidovavoZE.Interaction.HandTracking;
 using DidovavoZE.Persistence;
 using DidovavoZE.UI;
 using Xunit.Sdk;
@@ -150,6 +151,8 @@ internal sealed class TerminalRig : IDisposable
         LocalSaveStore.WarningSink = _ => { };
         LocalSaveStore.ResetLoadObservability();
         FieldControlPreferences.Preferences = null;
+        HandTrackingPrivacyPreferences.Preferences = null;
+        HandTrackingPrivacyPreferences.ForgetSessionState();
     }
 
     private TerminalRig Do(string label, Action action)
