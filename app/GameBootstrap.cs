@@ -12,11 +12,11 @@ namespace DidovavoZE.App;
 
 /// <summary>
 /// The one owner of the game state in the process. When created it makes the <see cref="AppState"/>, loads the local
-/// save into it, decides the first mode and brings the one sound-cue player; on its first frame it brings the
-/// region-download driver and the two screens when the scene lacks them. Every screen reads the state through
-/// <see cref="State"/> whenever it needs it, since a reset replaces it. The save lives in the runtime's preferences,
-/// and the state's and the save store's warnings go to the engine's log. A second bootstrap (from a later scene)
-/// removes itself and leaves the first in charge.
+/// save into it, decides the first mode (a saved game with the notice accepted opens on the field terminal) and
+/// brings the one sound-cue player; on its first frame it brings the region-download driver and the two screens when
+/// the scene lacks them. Every screen reads the state through <see cref="State"/> whenever it needs it, since a reset
+/// replaces it. The save lives in the runtime's preferences, and the state's and the save store's warnings go to the
+/// engine's log. A second bootstrap (from a later scene) removes itself and leaves the first in charge.
 /// </summary>
 public sealed class GameBootstrap : Component
 {
@@ -82,9 +82,15 @@ public sealed class GameBootstrap : Component
         {
             State.EnterSafety();
         }
-        else if (State.HasAcceptedSafety && LocationPlatform is { IsMobilePlatform: true })
+        else if (State.HasAcceptedSafety)
         {
-            State.SetDeviceLocationTestMode(true);
+            if (LocationPlatform is { IsMobilePlatform: true })
+            {
+                State.SetDeviceLocationTestMode(true);
+            }
+
+            // A game that goes on starts at the field terminal, as a newly accepted one does.
+            State.OpenTacticalMap();
         }
     }
 
