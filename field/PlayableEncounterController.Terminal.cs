@@ -2,19 +2,17 @@ using DidovavoZE.App;
 
 namespace DidovavoZE.UI;
 
-// Opening the terminal from the field view, on a chosen tab.
+// Opening the terminal from the field view on a chosen tab, and the reward line a fresh search message gains.
 public sealed partial class PlayableEncounterController
 {
-    private enum TacticalTab
+    private static void OpenTerminalOn(AppState state, TacticalTab tab) => PlayableMapController.OpenTab(state, tab);
+
+    private static string FormatRewardFeedback(AppState state, string text) => SearchRewardFeedback.Format(state, text);
+
+    /// <summary>Whether the state's last message is young enough to carry its reward line.</summary>
+    private static bool IsFeedbackFresh(AppState state)
     {
-        Map = 0,
-        Pack = 1,
-        Craft = 2,
-        Story = 3,
-        Home = 4,
+        double age = state.WorldTimeSeconds - state.FeedbackTimeSeconds;
+        return age >= 0d && age < SearchRewardFeedback.FreshSeconds;
     }
-
-    private static void OpenTerminalOn(AppState state, TacticalTab tab) => state.OpenTacticalMap();
-
-    private static string FormatRewardFeedback(AppState state, string text) => text;
 }

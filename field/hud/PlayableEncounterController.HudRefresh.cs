@@ -16,7 +16,6 @@ namespace DidovavoZE.UI;
 // labels. Texts are formatted only when what they show changes, so a steady frame writes nothing.
 public sealed partial class PlayableEncounterController
 {
-    public const float RewardMessageSeconds = 3.5f;
     public const float ThreatNoticeMeters = 40f;
 
     public static readonly Vector4 NoticeBlockedTone = new(0.42f, 0.25f, 0.035f, 0.94f);
@@ -36,10 +35,10 @@ public sealed partial class PlayableEncounterController
     private TextSlot<(int Threat, int Hostiles, string Target)> encounterStatusSlot;
     private (int Zone, long Tenths, bool OutOfReach) targetKey = (-1, 0, false);
     private TextSlot<(FireLabel Kind, long Value)> fireLabelSlot;
-    private TextSlot<(string Message, int Sequence)> encounterMessageSlot;
+    private TextSlot<(string Message, int Sequence, bool Fresh)> encounterMessageSlot;
     private string targetLabel = NoTargetLabel;
     private Func<MessageLine, string>? formatPatrolMessage;
-    private Func<(string Message, int Sequence), string>? formatEncounterMessage;
+    private Func<(string Message, int Sequence, bool Fresh), string>? formatEncounterMessage;
 
     public const string NoTargetLabel = "NO TARGET";
 
@@ -131,7 +130,7 @@ public sealed partial class PlayableEncounterController
             return MessageLine.Fixed(snapshot.Reason);
         }
 
-        if (state.FeedbackSequence > 0 && state.WorldTimeSeconds - state.FeedbackTimeSeconds < RewardMessageSeconds)
+        if (state.FeedbackSequence > 0 && state.WorldTimeSeconds - state.FeedbackTimeSeconds < SearchRewardFeedback.FreshSeconds)
         {
             return MessageLine.Reward(state.LastResourceMessage, state.FeedbackSequence);
         }
@@ -193,7 +192,7 @@ public sealed partial class PlayableEncounterController
         if (messageText is not null)
         {
             formatEncounterMessage ??= FormatEncounterMessage;
-            encounterMessageSlot.Show(messageText, (message, state.FeedbackSequence), formatEncounterMessage);
+            encounterMessageSlot.Show(messageText, (message, state.FeedbackSequence, IsFeedbackFresh(state)), formatEncounterMessage);
         }
 
         SetText(arStatusText, GetCameraHudLabel());
@@ -303,7 +302,7 @@ public sealed partial class PlayableEncounterController
     private string FormatPatrolMessage(MessageLine line) =>
         line.RewardSequence > 0 && State is { } state ? FormatRewardFeedback(state, line.FixedText ?? string.Empty) : line.Format();
 
-    private string FormatEncounterMessage((string Message, int Sequence) key) =>
+    private string FormatEncounterMessage((string Message, int Sequence, bool Fresh) key) =>
         State is { } state ? FormatRewardFeedback(state, key.Message) : key.Message;
 
     private static string FormatWeaponLine(WeaponDefinition definition, int loaded, int magazine, int reserve, int supplies) =>

@@ -67,12 +67,43 @@ public sealed class FieldHudTests
     }
 
     [Fact]
+    public void A_fresh_message_replaces_the_patrol_line_for_three_and_a_half_seconds_of_world_time()
+    {
+        using var rig = new FieldRig(step: 0.5f);
+        rig.Patrol().ClearSwarms().Step();
+        rig.State.SetResourceMessage("Weather shifted: Smoke drift.");
+        rig.Step();
+        Assert.Equal("Weather shifted: Smoke drift.", rig.Text("EncounterMessage"));
+
+        rig.Step(7);
+        Assert.StartsWith("Scan the street and keep moving.", rig.Text("EncounterMessage"), StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void The_expedition_card_opens_the_story_tab_of_the_terminal()
+    {
+        using var rig = new FieldRig();
+        rig.Patrol();
+        rig.State.SetCampaignEnabled(true);
+        rig.Step();
+        Assert.True(rig.IsShown("ExpeditionObjectiveCard"));
+        Assert.Equal(rig.State.ExpeditionObjective + "\n" + rig.State.ExpeditionStatus, rig.Text("CurrentExpeditionObjective"));
+
+        rig.Press("ExpeditionObjectiveCard");
+        Assert.True(rig.State.TacticalMapOpen);
+        Assert.Equal(TacticalTab.Story, PlayableMapController.RequestedTab);
+        PlayableMapController.RequestedTab = TacticalTab.Map;
+    }
+
+    [Fact]
     public void The_terminal_button_opens_the_terminal_and_hides_the_display()
     {
         using var rig = new FieldRig();
+        PlayableMapController.RequestedTab = TacticalTab.Craft;
         rig.Patrol().Press("RetreatButton").Step();
 
         Assert.True(rig.State.TacticalMapOpen);
+        Assert.Equal(TacticalTab.Map, PlayableMapController.RequestedTab);
         Assert.Equal("Tactical map open.", rig.Field.Message);
         Assert.False(rig.IsShown(PlayableEncounterController.UiRootName));
         Assert.Equal(Vector2.Zero, rig.State.PatrolInput);
