@@ -3,13 +3,61 @@ using DidovavoZE.Desktop.Render;
 using DidovavoZE.Engine.Hosting;
 using DidovavoZE.Persistence;
 using DidovavoZE.Tests.Window;
-using DidovavoZE.UI;
 
 namespace DidovavoZE.Tests.Field;
 
+/// <summary>
+/// The field view in a real 540 by 960 window: one design unit is half a pixel, so a widget at design (x, y) is drawn
+/// around pixel (270 + x / 2, 480 - y / 2).
+/// </summary>
 [Collection(WindowCollection.Name)]
 public sealed class FieldWindowTests
 {
+    [SkippableFact]
+    public void Return_to_patrol_shows_the_street_under_the_display_and_W_walks_the_camera_and_an_arrow_turns_it()
+    {
+        Skip.IfNot(WindowHarness.HasDisplay, "needs a display (run under xvfb-run -a)");
+        string dir = Directory.CreateTempSubdirectory("dz-field-window").FullName;
+        string data = Path.Combine(dir, "data");
+        FieldProgram.SaveAcceptedGame(data);
+        string script = Path.Combine(dir, "play.txt");
+
+        // RETURN TO PATROL is 960 x 112 at design (0, -872): around pixel (270, 916).
+        File.WriteAllText(script, """
+            0.4 screenshot shots/terminal.png
+            0.5 click 270 916
+            1.0 screenshot shots/street.png
+            1.1 hold W 1.0
+            2.3 screenshot shots/walked.png
+            2.4 hold Right 0.4
+            3.0 screenshot shots/turned.png
+            +0.05 quit
+            """);
+        (int code, string output) = FieldProgram.Run("--input-script", script, "--data-dir", data, "--frames", "600");
+        Assert.True(code == 0, output);
+
+        FrameCapture terminal = FieldProgram.Png(Path.Combine(dir, "shots", "terminal.png"));
+        FrameCapture street = FieldProgram.Png(Path.Combine(dir, "shots", "street.png"));
+        FrameCapture walked = FieldProgram.Png(Path.Combine(dir, "shots", "walked.png"));
+        FrameCapture turned = FieldProgram.Png(Path.Combine(dir, "shots", "turned.png"));
+        FieldShots.Keep(street, "street.png");
+        FieldShots.Keep(walked, "walked.png");
+        FieldShots.Keep(turned, "turned.png");
+
+        // The terminal's green return button gives way to the street: the TERMINAL button in the dock and the band on top.
+        (byte r, byte g, byte b, _) = terminal.Pixel(60, 916);
+        Assert.True(g > r + 25, $"the terminal's return button should show first, was {r},{g},{b}");
+        AssertStreetWithDisplay(street);
+
+        // A second of W walks the camera 1.4 m up the street: the crossing ahead comes nearer, lower in the picture.
+        Assert.True(FieldProgram.ChangedShare(street, walked, 60, 300, 420, 300) > 0.02, "walking should change the view of the street");
+        Assert.True(CrossingRow(walked) > CrossingRow(street) + 3, $"the crossing should come nearer: row {CrossingRow(street)} then {CrossingRow(walked)}");
+
+        // Holding the right arrow turns the view by about 38 degrees: most of the picture moves.
+        Assert.True(FieldProgram.ChangedShare(walked, turned, 0, 250, 540, 400) > 0.2, "turning should move most of the view");
+        AssertStreetWithDisplay(turned);
+    }
+
     [SkippableFact]
     public void Patrol_shows_the_street_under_the_hud_band()
     {
@@ -18,13 +66,44 @@ public sealed class FieldWindowTests
         {
             FrameCapture frame = WindowHarness.Run(runtime => Patrol(runtime), frames: 10);
             FieldShots.Keep(frame, "patrol.png");
-
-            Assert.True(frame.DistinctColours() > 20);
+            AssertStreetWithDisplay(frame);
         }
         finally
         {
             LocalSaveStore.Preferences = null;
         }
+    }
+
+    /// <summary>The status band across the top, the TERMINAL button in the dock, and a lit street between them.</summary>
+    private static void AssertStreetWithDisplay(FrameCapture frame)
+    {
+        // The band (design 1016 x 170 at (0, 834)) is a dark panel at pixels 16..524 by 22..105, with white text.
+        Assert.True(frame.Brightness(30, 80, 20, 10) < 20, "the band's dark face");
+        Assert.True(frame.Brightness(40, 45, 200, 20) > frame.Brightness(30, 80, 20, 10) + 10, "the band's status and health lines");
+
+        // The TERMINAL button (design 172 x 116 at (0, -852)) stands in a small dock around pixel (270, 906).
+        (byte r, byte g, byte b, _) = frame.Pixel(240, 890);
+        Assert.True(b > r && b < 90, $"the TERMINAL button's blue-grey face, was {r},{g},{b}");
+
+        // The street's buildings and lamps fill the middle of the picture with many colours.
+        Assert.True(frame.DistinctColours() > 60, "the street should be drawn");
+        Assert.InRange(frame.Brightness(0, 300, 540, 300), 8d, 140d);
+    }
+
+    /// <summary>The lowest row, below the horizon, where the pale stripes of the crossing ahead cross the lane left of the centre line.</summary>
+    private static int CrossingRow(FrameCapture frame)
+    {
+        int row = -1;
+        for (int y = 430; y < 560; y++)
+        {
+            (byte r, byte g, byte b, _) = frame.Pixel(225, y);
+            if (r + g + b > 300)
+            {
+                row = y;
+            }
+        }
+
+        return row;
     }
 
     private static GameBootstrap Patrol(EngineRuntime runtime)
