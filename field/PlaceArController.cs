@@ -34,7 +34,8 @@ public sealed class PlaceArController : Component
         trackingValid = trackingPredicate;
     }
 
-    /// <summary>Confirms the pending request at the previewed pose; the placement overlay and preview fill this in.</summary>
+    /// <summary>Confirms the pending request at the previewed pose. The placement overlay and its preview are not built
+    /// yet, so there is no pose to confirm and a confirmation changes nothing.</summary>
     public void Confirm()
     {
     }

@@ -157,6 +157,22 @@ public sealed partial class PlayableEncounterController
         diagnosticsPanel.SetActive(false);
     }
 
+    /// <summary>
+    /// A viewport point (0 to 1 from the bottom-left, as the cameras give it) in the display's design units around its
+    /// centre. It goes through the window's pixels, so in a window that is not 9:16 a cue still lands on what the
+    /// camera shows there; before the first layout the design space is assumed to fill the window.
+    /// </summary>
+    public Vector2 ViewportToDisplay(Vector2 viewport)
+    {
+        var screen = new Vector2(viewport.X * Runtime.Screen.Width, (1f - viewport.Y) * Runtime.Screen.Height);
+        if (uiRoot?.GetComponent<RectTransform>() is { } root && root.ScreenPointToLocal(screen, out Vector2 local))
+        {
+            return local;
+        }
+
+        return new Vector2((viewport.X - 0.5f) * 1080f, (viewport.Y - 0.5f) * 1920f);
+    }
+
     /// <summary>A track with a fill filled from the left by the meter's value; neither takes pointer input.</summary>
     private static Image BuildHudMeter(UiParent parent, string name, Vector2 position, float width, Vector4 tint)
     {

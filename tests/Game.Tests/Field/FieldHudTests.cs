@@ -230,6 +230,24 @@ public sealed class FieldHudTests
         Assert.Equal(y, point.Y, 3);
     }
 
+    [Theory]
+    [InlineData(540, 960, 0.5f, 0.5f, 0f, 0f)]
+    [InlineData(540, 960, 1f, 1f, 540f, 960f)]
+    [InlineData(540, 960, 0.25f, 0.75f, -270f, 480f)]
+    [InlineData(800, 960, 1f, 0.5f, 800f, 0f)]
+    [InlineData(800, 960, 0.75f, 0.25f, 400f, -480f)]
+    [InlineData(540, 1200, 0.5f, 1f, 0f, 1200f)]
+    public void A_viewport_point_reaches_the_display_through_the_window_so_a_window_not_9_by_16_still_hits_it(int width, int height, float vx, float vy, float x, float y)
+    {
+        using var rig = new FieldRig();
+        rig.Runtime.Screen.Resize(width, height);
+        rig.Patrol().Step();
+
+        Vector2 point = rig.Field.ViewportToDisplay(new Vector2(vx, vy));
+        Assert.Equal(x, point.X, 1);
+        Assert.Equal(y, point.Y, 1);
+    }
+
     private static FieldRig Encounter()
     {
         var rig = new FieldRig();
