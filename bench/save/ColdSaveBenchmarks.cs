@@ -1,0 +1,68 @@
+using System.Diagnostics;
+using System.Globalization;
+using BenchmarkDotNet.Attributes;
+using BenchmarkDotNet.Engines;
+using DidovavoZE.App;
+using DidovavoZE.Engine.Services;
+using DidovavoZE.Persistence;
+
+namespace DidovavoZE.Bench.Save;
+
+/// <summary>
+/// The first 100 saves of a fresh process, as the game makes them: the start-up opens the SQLite preference file
+/// holding the full-size save, loads it into a new game state, and then each save follows half a second of world time.
+/// Every launch is a new process with nothing saved before; each iteration is one save, and no collection is forced
+/// between them, as none is in the game. Besides the summary's
+/// statistics each launch prints its first, median, 99th-percentile and slowest save.
+/// </summary>
+[MemoryDiagnoser]
+[GcForce(false)]
+[SimpleJob(RunStrategy.ColdStart, launchCount: 5, warmupCount: 0, iterationCount: 100, invocationCount: 1)]
+public class ColdSaveBenchmarks
+{
+    private readonly List<double> milliseconds = [];
+    private string folder = "";
+    private SqlitePreferenceStore? sqlite;
+    private AppState state = null!;
+    private DateTime now = FullGameFolder.SavedAt;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        folder = FullGameFolder.CopyPreparedOrCreate();
+        sqlite = SqlitePreferenceStore.Open(folder);
+        LocalSaveStore.Preferences = sqlite;
+        state = new AppState(GameBootstrap.DefaultSeed, FullSizeGame.Origin, requireDeviceMotionVerification: false);
+        if (!LocalSaveStore.TryLoad(state, now, null))
+        {
+            throw new InvalidOperationException(LocalSaveStore.LastLoadFailure);
+        }
+    }
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        if (milliseconds.Count > 0)
+        {
+            // The engine's first call (its jitting step) is the process's first save, so the first 100 calls are counted.
+            List<double> sorted = [.. milliseconds.Take(100).Order()];
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"// first {sorted.Count} saves of the process: first {milliseconds[0]:F2} ms, median {sorted[sorted.Count / 2]:F2} ms, p99 {sorted[(int)Math.Ceiling(sorted.Count * 0.99) - 1]:F2} ms, slowest {sorted[^1]:F2} ms"));
+        }
+
+        LocalSaveStore.Preferences = null;
+        sqlite?.Dispose();
+        FullGameFolder.Delete(folder);
+    }
+
+    [Benchmark]
+    public bool Save()
+    {
+        state.TickWorld(0.5f);
+        now = now.AddSeconds(0.5);
+        var clock = Stopwatch.StartNew();
+        var saved = LocalSaveStore.TrySave(state, now);
+        milliseconds.Add(clock.Elapsed.TotalMilliseconds);
+        return saved ? saved : throw new InvalidOperationException(LocalSaveStore.LastSaveFailure);
+    }
+}
