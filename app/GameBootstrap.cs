@@ -74,6 +74,11 @@ public sealed class GameBootstrap : Component
         {
             State.SetDeviceLocationTestMode(true);
         }
+
+        // While the first screen shows, a worker runs the save path on a copy of the game, so the first saves on the
+        // frame thread do not pay for compiling it.
+        var origin = new GeoCoordinate(OriginLatitude, OriginLongitude);
+        LocalSaveStore.StartWarmUp(() => new AppState(Seed, origin, requireDeviceMotionVerification: false));
     }
 
     protected override void OnStarted()

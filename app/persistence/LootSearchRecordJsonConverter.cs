@@ -25,46 +25,44 @@ internal sealed class LootSearchRecordJsonConverter : JsonConverter<LootSearchRe
     private static readonly JsonEncodedText Kind = JsonEncodedText.Encode("kind");
     private static readonly JsonEncodedText Amount = JsonEncodedText.Encode("amount");
 
+    // The keys of each object in the order the writer puts them, so a read of a written text finds each key with one
+    // comparison; any other order still reads.
+    private static readonly JsonEncodedText[] RecordKeys = [SearchId, StartedAtSeconds, AvailableAtSeconds, Area, Claimed, Outcome];
+    private static readonly JsonEncodedText[] OutcomeKeys = [Materials, BookId, WeaponId];
+    private static readonly JsonEncodedText[] StackKeys = [Kind, Amount];
+
     public override LootSearchRecord Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options)
     {
         Expect(reader.TokenType == JsonTokenType.StartObject);
         var record = new LootSearchRecord();
+        var next = 0;
         while (NextProperty(ref reader))
         {
-            if (reader.ValueTextEquals(SearchId.EncodedUtf8Bytes))
+            var key = MatchKey(ref reader, RecordKeys, ref next);
+            reader.Read();
+            switch (key)
             {
-                reader.Read();
-                record.SearchId = ReadString(ref reader)!;
-            }
-            else if (reader.ValueTextEquals(StartedAtSeconds.EncodedUtf8Bytes))
-            {
-                reader.Read();
-                record.StartedAtSeconds = ReadDouble(ref reader, options);
-            }
-            else if (reader.ValueTextEquals(AvailableAtSeconds.EncodedUtf8Bytes))
-            {
-                reader.Read();
-                record.AvailableAtSeconds = ReadDouble(ref reader, options);
-            }
-            else if (reader.ValueTextEquals(Area.EncodedUtf8Bytes))
-            {
-                reader.Read();
-                record.Area = (LootAreaFlags)ReadInt32(ref reader);
-            }
-            else if (reader.ValueTextEquals(Claimed.EncodedUtf8Bytes))
-            {
-                reader.Read();
-                record.Claimed = ReadBoolean(ref reader);
-            }
-            else if (reader.ValueTextEquals(Outcome.EncodedUtf8Bytes))
-            {
-                reader.Read();
-                record.Outcome = reader.TokenType == JsonTokenType.Null ? null! : ReadOutcome(ref reader);
-            }
-            else
-            {
-                reader.Read();
-                reader.Skip();
+                case 0:
+                    record.SearchId = ReadString(ref reader)!;
+                    break;
+                case 1:
+                    record.StartedAtSeconds = ReadDouble(ref reader, options);
+                    break;
+                case 2:
+                    record.AvailableAtSeconds = ReadDouble(ref reader, options);
+                    break;
+                case 3:
+                    record.Area = (LootAreaFlags)ReadInt32(ref reader);
+                    break;
+                case 4:
+                    record.Claimed = ReadBoolean(ref reader);
+                    break;
+                case 5:
+                    record.Outcome = reader.TokenType == JsonTokenType.Null ? null! : ReadOutcome(ref reader);
+                    break;
+                default:
+                    reader.Skip();
+                    break;
             }
         }
 
@@ -127,27 +125,25 @@ internal sealed class LootSearchRecordJsonConverter : JsonConverter<LootSearchRe
     {
         Expect(reader.TokenType == JsonTokenType.StartObject);
         var outcome = new LootOutcome();
+        var next = 0;
         while (NextProperty(ref reader))
         {
-            if (reader.ValueTextEquals(Materials.EncodedUtf8Bytes))
+            var key = MatchKey(ref reader, OutcomeKeys, ref next);
+            reader.Read();
+            switch (key)
             {
-                reader.Read();
-                outcome.Materials = reader.TokenType == JsonTokenType.Null ? null! : ReadMaterials(ref reader);
-            }
-            else if (reader.ValueTextEquals(BookId.EncodedUtf8Bytes))
-            {
-                reader.Read();
-                outcome.BookId = ReadString(ref reader)!;
-            }
-            else if (reader.ValueTextEquals(WeaponId.EncodedUtf8Bytes))
-            {
-                reader.Read();
-                outcome.WeaponId = ReadString(ref reader)!;
-            }
-            else
-            {
-                reader.Read();
-                reader.Skip();
+                case 0:
+                    outcome.Materials = reader.TokenType == JsonTokenType.Null ? null! : ReadMaterials(ref reader);
+                    break;
+                case 1:
+                    outcome.BookId = ReadString(ref reader)!;
+                    break;
+                case 2:
+                    outcome.WeaponId = ReadString(ref reader)!;
+                    break;
+                default:
+                    reader.Skip();
+                    break;
             }
         }
 
@@ -170,26 +166,47 @@ internal sealed class LootSearchRecordJsonConverter : JsonConverter<LootSearchRe
     {
         Expect(reader.TokenType == JsonTokenType.StartObject);
         var stack = new LootMaterialStack();
+        var next = 0;
         while (NextProperty(ref reader))
         {
-            if (reader.ValueTextEquals(Kind.EncodedUtf8Bytes))
+            var key = MatchKey(ref reader, StackKeys, ref next);
+            reader.Read();
+            switch (key)
             {
-                reader.Read();
-                stack.Kind = (ResourceKind)ReadInt32(ref reader);
-            }
-            else if (reader.ValueTextEquals(Amount.EncodedUtf8Bytes))
-            {
-                reader.Read();
-                stack.Amount = ReadInt32(ref reader);
-            }
-            else
-            {
-                reader.Read();
-                reader.Skip();
+                case 0:
+                    stack.Kind = (ResourceKind)ReadInt32(ref reader);
+                    break;
+                case 1:
+                    stack.Amount = ReadInt32(ref reader);
+                    break;
+                default:
+                    reader.Skip();
+                    break;
             }
         }
 
         return stack;
+    }
+
+    // The index of the current key among <paramref name="keys"/>, -1 for an unknown key. The key after the expected
+    // one is tried first.
+    private static int MatchKey(ref Utf8JsonReader reader, JsonEncodedText[] keys, ref int next)
+    {
+        if (next < keys.Length && reader.ValueTextEquals(keys[next].EncodedUtf8Bytes))
+        {
+            return next++;
+        }
+
+        for (var i = 0; i < keys.Length; i++)
+        {
+            if (i != next && reader.ValueTextEquals(keys[i].EncodedUtf8Bytes))
+            {
+                next = i + 1;
+                return i;
+            }
+        }
+
+        return -1;
     }
 
     // Moves to the next key of the object; false at its end.

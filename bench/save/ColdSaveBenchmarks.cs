@@ -13,7 +13,8 @@ namespace DidovavoZE.Bench.Save;
 /// holding the full-size save, loads it into a new game state, and then each save follows half a second of world time.
 /// Every launch is a new process with nothing saved before; each iteration is one save, and no collection is forced
 /// between them, as none is in the game. Besides the summary's
-/// statistics each launch prints its first, median, 99th-percentile and slowest save.
+/// statistics each launch prints its first, median, 99th-percentile and slowest save. With <see cref="WarmUp"/> the
+/// start-up's save warm-up runs first, as the game starts it, and is waited for.
 /// </summary>
 [MemoryDiagnoser]
 [GcForce(false)]
@@ -26,6 +27,10 @@ public class ColdSaveBenchmarks
     private AppState state = null!;
     private DateTime now = FullGameFolder.SavedAt;
 
+    /// <summary>Whether the start-up's warm-up runs (to its end) before the first save.</summary>
+    [Params(true, false)]
+    public bool WarmUp { get; set; } = true;
+
     [GlobalSetup]
     public void Setup()
     {
@@ -36,6 +41,13 @@ public class ColdSaveBenchmarks
         if (!LocalSaveStore.TryLoad(state, now, null))
         {
             throw new InvalidOperationException(LocalSaveStore.LastLoadFailure);
+        }
+
+        if (WarmUp)
+        {
+            var clock = Stopwatch.StartNew();
+            LocalSaveStore.StartWarmUp(() => new AppState(GameBootstrap.DefaultSeed, FullSizeGame.Origin, requireDeviceMotionVerification: false)).Wait();
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"// warm-up: {clock.Elapsed.TotalMilliseconds:F0} ms"));
         }
     }
 

@@ -175,6 +175,47 @@ public sealed class LocalSaveStoreTests : IDisposable
         Assert.Empty(rig.Store.Durable);
     }
 
+    [Theory]
+    [InlineData(false, false)]
+    [InlineData(false, true)]
+    [InlineData(true, false)]
+    [InlineData(true, true)]
+    public async Task The_first_save_after_a_load_keeps_an_unreadable_backup_aside_with_or_without_a_warm_up(bool backupReads, bool warmUp)
+    {
+        var state = SaveStoreRig.RichState();
+        Assert.True(LocalSaveStore.TrySave(state, SaveStoreRig.Now) && LocalSaveStore.TrySave(state, SaveStoreRig.Now.AddSeconds(1)));
+        var primary = rig.Durable(LocalSaveStore.PrimarySaveKey);
+        const string Broken = "{\"format\":\"DidovavoZE.LocalSave\",";
+        if (!backupReads)
+        {
+            rig.Store.SetString(LocalSaveStore.BackupSaveKey, Broken);
+            rig.Store.Flush();
+        }
+
+        var loaded = SaveStoreRig.NewState();
+        Assert.True(LocalSaveStore.TryLoad(loaded, SaveStoreRig.Now.AddSeconds(2), null), LocalSaveStore.LastLoadFailure);
+        var flushes = rig.Store.FlushCount;
+        if (warmUp)
+        {
+            // The warm-up reads and saves only into memory of its own.
+            await LocalSaveStore.StartWarmUp(SaveStoreRig.NewState, saves: 3);
+            Assert.Equal(flushes, rig.Store.FlushCount);
+            Assert.Equal(primary, rig.Durable(LocalSaveStore.PrimarySaveKey));
+        }
+
+        Assert.True(LocalSaveStore.TrySave(loaded, SaveStoreRig.Now.AddSeconds(3)), LocalSaveStore.LastSaveFailure);
+        Assert.Equal(primary, rig.Durable(LocalSaveStore.BackupSaveKey));
+        if (backupReads)
+        {
+            Assert.Empty(LocalSaveStore.QuarantineKeys);
+        }
+        else
+        {
+            var kept = Assert.Single(LocalSaveStore.QuarantineKeys);
+            Assert.Equal(Broken, LocalSaveStore.ReadQuarantine(kept)!.Texts![LocalSaveStore.BackupSaveKey]);
+        }
+    }
+
     [Fact]
     public void A_failed_flush_is_a_failed_save_and_leaves_the_previous_save_in_place()
     {
