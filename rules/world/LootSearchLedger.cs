@@ -219,8 +219,21 @@ public sealed class LootSearchLedger
             return 0;
         }
 
-        return RemoveWhere(record => IsExpiredAreaSearch(record, time, protectedKey));
+        // The game asks every second and usually nothing has expired: that answer costs no allocation.
+        foreach (var record in records.Values)
+        {
+            if (IsExpiredAreaSearch(record, time, protectedKey))
+            {
+                return RemoveExpiredGeographic(time, protectedKey);
+            }
+        }
+
+        return 0;
     }
+
+    // Apart, so that the closure is made only when something goes.
+    private int RemoveExpiredGeographic(double time, string? protectedKey) =>
+        RemoveWhere(record => IsExpiredAreaSearch(record, time, protectedKey));
 
     /// <summary>
     /// Whether <see cref="PruneExpiredGeographic"/> at <paramref name="time"/> would remove any of these records,
