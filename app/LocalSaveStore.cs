@@ -122,7 +122,7 @@ public static partial class LocalSaveStore
         catch (Exception exception)
         {
             // Every apply undoes itself, so an unexpected fault can only come before one: the state is untouched.
-            (loaded, refresh, failure) = (false, false, exception.Message);
+            (loaded, refresh, failure) = (false, false, ReadFailure(exception));
         }
 
         if (errors.Count > 0 || !loaded)
@@ -493,7 +493,7 @@ public static partial class LocalSaveStore
         }
         catch (Exception exception)
         {
-            error = exception.Message;
+            error = ReadFailure(exception);
             return false;
         }
 
@@ -529,7 +529,7 @@ public static partial class LocalSaveStore
         }
         catch (Exception exception)
         {
-            error = exception.Message;
+            error = ReadFailure(exception);
             return false;
         }
 
@@ -547,7 +547,7 @@ public static partial class LocalSaveStore
         }
         catch (Exception exception)
         {
-            error = exception.Message;
+            error = ReadFailure(exception);
             return false;
         }
 

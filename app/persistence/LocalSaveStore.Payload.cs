@@ -117,7 +117,8 @@ public static partial class LocalSaveStore
         catch (Exception exception)
         {
             // A validator that trips over an odd record must refuse it, not crash the load.
-            error = "save payload could not be validated: " + exception.Message;
+            // Its message may quote the record; the kind of fault is enough.
+            error = "save payload could not be validated (" + exception.GetType().Name + ").";
         }
 
         return error.Length == 0;
