@@ -277,7 +277,7 @@ public static partial class LocalSaveStore
     {
         readBack = null;
         written = default;
-        payload = CapturePayload(state);
+        payload = CapturePayload(state, shareSearches: true);
         if (!TryValidatePayload(payload, state, payload.WorldTimeSeconds, out failure))
         {
             return false;

@@ -14,21 +14,57 @@ public static partial class LocalSaveStore
     // Whether the stored backup reads, as a warm-up found out; written by its worker, read by the main thread.
     private static volatile BackupVerdict? checkedBackup;
 
+    // The store the last warm-up started for and its task: a start-up that began one early does not begin a second.
+    private static (IPreferenceStore Store, Task Task)? warmUp;
+
     /// <summary>
     /// Starts the warm-up on a worker thread: the stored primary is read into a game state of its own, made by
     /// <paramref name="newState"/> (the same world as the game's), and saved <paramref name="saves"/> times into
     /// memory through every step of a save but the write; the stored backup is checked first. It touches nothing a
     /// save on the main thread uses, and a failure costs only the head start. Call on the main thread, after the load.
     /// </summary>
-    public static Task StartWarmUp(Func<AppState> newState, int saves = WarmUpSaves)
+    public static Task StartWarmUp(Func<AppState> newState, int saves = WarmUpSaves) =>
+        Preferences is { } preferences ? StartWarmUp(preferences, newState, saves) : Task.CompletedTask;
+
+    /// <summary>
+    /// The same for the save kept in <paramref name="store"/>, which a start-up may call on any thread while nothing
+    /// else uses the store, before it installs the store (a window opening meanwhile); a later call for the same store
+    /// answers the warm-up already running.
+    /// </summary>
+    public static Task StartWarmUp(IPreferenceStore store, Func<AppState> newState, int saves = WarmUpSaves)
+    {
+        ArgumentNullException.ThrowIfNull(store);
+        ArgumentNullException.ThrowIfNull(newState);
+        lock (WarmUpLock)
+        {
+            if (warmUp is { } running && ReferenceEquals(running.Store, store))
+            {
+                return running.Task;
+            }
+
+            store.TryGetValue(PrimarySaveKey, out var primary);
+            store.TryGetValue(BackupSaveKey, out var backup);
+            var task = Task.Factory.StartNew(
+                () => WarmUp(newState, primary, backup, saves),
+                CancellationToken.None,
+                TaskCreationOptions.LongRunning,
+                TaskScheduler.Default);
+            warmUp = (store, task);
+            return task;
+        }
+    }
+
+    private static readonly Lock WarmUpLock = new();
+
+    /// <summary>
+    /// Starts a short warm-up of a new game's save and load on a worker, with no store at all: the code a first load
+    /// runs is compiled meanwhile (a start-up opening the preference file at the same time). Touches nothing else.
+    /// </summary>
+    public static Task StartCodeWarmUp(Func<AppState> newState)
     {
         ArgumentNullException.ThrowIfNull(newState);
-        PreferenceValue? primary = null;
-        PreferenceValue? backup = null;
-        Preferences?.TryGetValue(PrimarySaveKey, out primary);
-        Preferences?.TryGetValue(BackupSaveKey, out backup);
         return Task.Factory.StartNew(
-            () => WarmUp(newState, primary, backup, saves),
+            () => WarmUp(newState, null, null, saves: 3),
             CancellationToken.None,
             TaskCreationOptions.LongRunning,
             TaskScheduler.Default);
@@ -56,6 +92,12 @@ public static partial class LocalSaveStore
                 if (TryPrepareSave(state, now, buffer, out _, out var readBack, out _, out _))
                 {
                     AreaSearchesOf(readBack.Payload);
+
+                    // Without a stored game the load's apply runs on the game's own read-back once.
+                    if (primary is null && i == 0)
+                    {
+                        TryApplyPayload(state, readBack.Payload, readBack.Payload.WorldTimeSeconds, out _);
+                    }
                 }
 
                 state.TickWorld(0.5f);

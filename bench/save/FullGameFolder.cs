@@ -15,7 +15,8 @@ public static class FullGameFolder
 
     public const int PackCharacters = 2_400_000;
 
-    public static readonly DateTime SavedAt = new(2026, 12, 27, 12, 0, 0, DateTimeKind.Utc);
+    /// <summary>When the folder's game was saved: a minute before the process started, as a game just quit.</summary>
+    public static readonly DateTime SavedAt = DateTime.UtcNow.AddMinutes(-1);
 
     /// <summary>A new folder in the temporary folder; the caller deletes it.</summary>
     public static string Create()

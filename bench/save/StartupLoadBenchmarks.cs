@@ -42,6 +42,7 @@ public class StartupLoadBenchmarks
             : throw new InvalidOperationException(LocalSaveStore.LastLoadFailure);
     }
 
+    /// <summary>Headless, with nothing to overlap the load with: the scene's own start, load included.</summary>
     [Benchmark]
     public int StartToFirstFrame()
     {

@@ -274,6 +274,32 @@ public sealed class LootSearchLedger
 
     public List<LootSearchRecord> CaptureSnapshot()
     {
+        var snapshot = new List<LootSearchRecord>(records.Count);
+        foreach (var id in OrderedIds())
+        {
+            snapshot.Add(records[id].Copy());
+        }
+
+        return snapshot;
+    }
+
+    /// <summary>
+    /// The records in the order of <see cref="CaptureSnapshot"/> but not copied, for a caller that only reads and
+    /// writes them out before the ledger next changes (a save, which would otherwise copy a full ledger every time).
+    /// </summary>
+    public List<LootSearchRecord?> ShareSnapshot()
+    {
+        var shared = new List<LootSearchRecord?>(records.Count);
+        foreach (var id in OrderedIds())
+        {
+            shared.Add(records[id]);
+        }
+
+        return shared;
+    }
+
+    private string[] OrderedIds()
+    {
         if (orderedIds is null)
         {
             orderedIds = new string[records.Count];
@@ -281,13 +307,7 @@ public sealed class LootSearchLedger
             Array.Sort(orderedIds, StringComparer.Ordinal);
         }
 
-        var snapshot = new List<LootSearchRecord>(orderedIds.Length);
-        foreach (var id in orderedIds)
-        {
-            snapshot.Add(records[id].Copy());
-        }
-
-        return snapshot;
+        return orderedIds;
     }
 
     public bool TryValidateSnapshot(IReadOnlyList<LootSearchRecord?>? snapshot, out string error)

@@ -37,7 +37,7 @@ public class PackFileReadTests
         Record(xml: "\"\""),
         Record(xml: "\"\\ud83d\\ude00" + Escaped[1..]),
         Record(xml: "\"\\ud800" + Escaped[1..]),
-        Record(xml: Escaped.Replace("<", "\\u003C", StringComparison.Ordinal)),
+        Record(xml: Escaped.Replace("\\u003C", "<", StringComparison.Ordinal)),
         Record() + Record(),
         Record() + " \n",
         Record()[..^1],
