@@ -294,7 +294,14 @@ public static partial class LocalSaveStore
             SavedAtUtcTicks = now.Ticks,
             Payload = payload,
         });
-        if (!TryDeserializeEnvelope(written, state, out readBack, out var error))
+        bool read;
+        string error;
+        using (LootSearchRecordJsonConverter.ExpectWritten(payload.LootSearches))
+        {
+            read = TryDeserializeEnvelope(written, state, out readBack, out error);
+        }
+
+        if (!read || readBack is null)
         {
             failure = "Serialized save failed validation: " + error;
             return false;

@@ -31,10 +31,28 @@ internal sealed class LootSearchRecordJsonConverter : JsonConverter<LootSearchRe
     private static readonly JsonEncodedText[] OutcomeKeys = [Materials, BookId, WeaponId];
     private static readonly JsonEncodedText[] StackKeys = [Kind, Amount];
 
+    // The records a save has just written, in order, while its read-back runs on this thread: an id that reads as
+    // the one written is taken from them, so a read-back of a full ledger makes no strings.
+    [ThreadStatic]
+    private static IReadOnlyList<LootSearchRecord?>? written;
+
+    [ThreadStatic]
+    private static int writtenIndex;
+
+    /// <summary>Reads on this thread may take their ids from <paramref name="records"/>, the records just written, until
+    /// the result is disposed.</summary>
+    internal static WrittenRecords ExpectWritten(IReadOnlyList<LootSearchRecord?>? records)
+    {
+        written = records;
+        writtenIndex = 0;
+        return default;
+    }
+
     public override LootSearchRecord Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options)
     {
         Expect(reader.TokenType == JsonTokenType.StartObject);
         var record = new LootSearchRecord();
+        var expectedId = written is { } records && writtenIndex < records.Count ? records[writtenIndex++]?.SearchId : null;
         var next = 0;
         while (NextProperty(ref reader))
         {
@@ -43,7 +61,9 @@ internal sealed class LootSearchRecordJsonConverter : JsonConverter<LootSearchRe
             switch (key)
             {
                 case 0:
-                    record.SearchId = ReadString(ref reader)!;
+                    record.SearchId = expectedId is not null && reader.TokenType == JsonTokenType.String && reader.ValueTextEquals(expectedId)
+                        ? expectedId
+                        : ReadString(ref reader)!;
                     break;
                 case 1:
                     record.StartedAtSeconds = ReadDouble(ref reader, options);
@@ -270,6 +290,12 @@ internal sealed class LootSearchRecordJsonConverter : JsonConverter<LootSearchRe
 
         Expect(reader.ValueTextEquals("-Infinity"u8));
         return double.NegativeInfinity;
+    }
+
+    /// <summary>Ends <see cref="ExpectWritten"/>.</summary>
+    internal readonly struct WrittenRecords : IDisposable
+    {
+        public void Dispose() => written = null;
     }
 
     // A value of the wrong kind: the serializer adds the path to its usual message.

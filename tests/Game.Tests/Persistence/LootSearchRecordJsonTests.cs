@@ -100,6 +100,31 @@ public sealed class LootSearchRecordJsonTests
     }
 
     [Fact]
+    public void A_read_back_takes_an_id_from_the_written_records_only_when_the_text_holds_that_very_id()
+    {
+        var same = "w:" + new string('a', 3);
+        List<LootSearchRecord?> written =
+        [
+            new LootSearchRecord { SearchId = same },
+            new LootSearchRecord { SearchId = "w:other" },
+            null,
+        ];
+        const string Text = """[{"searchId":"w:aaa"},{"searchId":"w:\u0062"},{"searchId":"w:c"},{"searchId":"w:d"}]""";
+        List<LootSearchRecord?> read;
+        using (LootSearchRecordJsonConverter.ExpectWritten(written))
+        {
+            read = JsonSerializer.Deserialize(Text, Subject.ListLootSearchRecord)!;
+        }
+
+        Assert.Equal(["w:aaa", "w:b", "w:c", "w:d"], read.Select(record => record!.SearchId));
+        Assert.Same(same, read[0]!.SearchId);
+
+        // Outside a read-back every id is read from the text.
+        var again = JsonSerializer.Deserialize(Text, Subject.ListLootSearchRecord)!;
+        Assert.NotSame(same, again[0]!.SearchId);
+    }
+
+    [Fact]
     public void Refuses_to_write_a_non_finite_number_like_the_strict_writer()
     {
         List<LootSearchRecord?> records = [new LootSearchRecord { AvailableAtSeconds = double.NaN }];
