@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Text.Json;
 using System.Text.Json.Serialization;
 using DidovavoZE.Templates;
@@ -30,6 +31,15 @@ internal sealed class LootSearchRecordJsonConverter : JsonConverter<LootSearchRe
     private static readonly JsonEncodedText[] RecordKeys = [SearchId, StartedAtSeconds, AvailableAtSeconds, Area, Claimed, Outcome];
     private static readonly JsonEncodedText[] OutcomeKeys = [Materials, BookId, WeaponId];
     private static readonly JsonEncodedText[] StackKeys = [Kind, Amount];
+
+    // More times than four full ledgers hold: past it the texts start over, so times long gone are not kept.
+    private const int MaxDoubleTexts = 4 * 2 * LootSearchLedger.MaximumRecords;
+
+    [ThreadStatic]
+    private static Dictionary<long, byte[]>? doubleTexts;
+
+    [ThreadStatic]
+    private static ArrayBufferWriter<byte>? doubleScratch;
 
     // The records a save has just written, in order, while its read-back runs on this thread: an id that reads as
     // the one written is taken from them, so a read-back of a full ledger makes no strings.
@@ -93,8 +103,8 @@ internal sealed class LootSearchRecordJsonConverter : JsonConverter<LootSearchRe
     {
         writer.WriteStartObject();
         writer.WriteString(SearchId, value.SearchId);
-        writer.WriteNumber(StartedAtSeconds, value.StartedAtSeconds);
-        writer.WriteNumber(AvailableAtSeconds, value.AvailableAtSeconds);
+        WriteDouble(writer, StartedAtSeconds, value.StartedAtSeconds);
+        WriteDouble(writer, AvailableAtSeconds, value.AvailableAtSeconds);
         writer.WriteNumber(Area, (int)value.Area);
         writer.WriteBoolean(Claimed, value.Claimed);
         if (value.Outcome is not { } outcome)
@@ -125,6 +135,41 @@ internal sealed class LootSearchRecordJsonConverter : JsonConverter<LootSearchRe
         }
 
         writer.WriteEndObject();
+    }
+
+    // A full ledger writes the same two times per record save after save; formatting a double costs more than the
+    // rest of its record. The text of each time is kept per thread, as the writer itself formats it.
+    private static void WriteDouble(Utf8JsonWriter writer, JsonEncodedText name, double value)
+    {
+        if (!double.IsFinite(value))
+        {
+            // Refused by the writer as before.
+            writer.WriteNumber(name, value);
+            return;
+        }
+
+        var texts = doubleTexts ??= new Dictionary<long, byte[]>();
+        var bits = BitConverter.DoubleToInt64Bits(value);
+        if (!texts.TryGetValue(bits, out var text))
+        {
+            if (texts.Count >= MaxDoubleTexts)
+            {
+                texts.Clear();
+            }
+
+            var scratch = doubleScratch ??= new ArrayBufferWriter<byte>(32);
+            scratch.ResetWrittenCount();
+            using (var formatter = new Utf8JsonWriter(scratch))
+            {
+                formatter.WriteNumberValue(value);
+            }
+
+            text = scratch.WrittenSpan.ToArray();
+            texts[bits] = text;
+        }
+
+        writer.WritePropertyName(name);
+        writer.WriteRawValue(text, skipInputValidation: true);
     }
 
     private static void WriteStack(Utf8JsonWriter writer, LootMaterialStack? stack)

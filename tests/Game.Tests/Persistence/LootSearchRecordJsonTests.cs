@@ -92,11 +92,15 @@ public sealed class LootSearchRecordJsonTests
             },
             new LootSearchRecord { SearchId = null!, StartedAtSeconds = -0d, AvailableAtSeconds = double.Epsilon, Outcome = null! },
             new LootSearchRecord { Outcome = new LootOutcome { Materials = null! } },
+            new LootSearchRecord { StartedAtSeconds = 1e-7, AvailableAtSeconds = 123456789.125 },
+            new LootSearchRecord { StartedAtSeconds = 1e21, AvailableAtSeconds = -1.5e300 },
+            new LootSearchRecord { StartedAtSeconds = 0d, AvailableAtSeconds = 900.25 },
         ];
 
-        Assert.Equal(
-            JsonSerializer.Serialize(records, ReferenceRecordContext.Default.ListLootSearchRecord),
-            JsonSerializer.Serialize(records, Writer().ListLootSearchRecord));
+        // Twice: the second write takes the times' texts the first one kept.
+        var expected = JsonSerializer.Serialize(records, ReferenceRecordContext.Default.ListLootSearchRecord);
+        Assert.Equal(expected, JsonSerializer.Serialize(records, Writer().ListLootSearchRecord));
+        Assert.Equal(expected, JsonSerializer.Serialize(records, Writer().ListLootSearchRecord));
     }
 
     [Fact]
