@@ -14,7 +14,7 @@ public static partial class LocalSaveStore
     {
         NumberHandling = JsonNumberHandling.AllowNamedFloatingPointLiterals,
         UnmappedMemberHandling = JsonUnmappedMemberHandling.Skip,
-        Converters = { new LootSearchRecordJsonConverter() },
+        Converters = { new LootSearchRecordJsonConverter(), new WorldCellSnapshotJsonConverter(), new SwarmSnapshotJsonConverter() },
     });
 
     // The main thread's save buffer; a warm-up brings its own.

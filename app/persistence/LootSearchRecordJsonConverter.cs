@@ -3,6 +3,7 @@ using System.Text.Json;
 using System.Text.Json.Serialization;
 using DidovavoZE.Templates;
 using DidovavoZE.World;
+using static DidovavoZE.Persistence.SaveJsonReading;
 
 namespace DidovavoZE.Persistence;
 
@@ -253,102 +254,9 @@ internal sealed class LootSearchRecordJsonConverter : JsonConverter<LootSearchRe
         return stack;
     }
 
-    // The index of the current key among <paramref name="keys"/>, -1 for an unknown key. The key after the expected
-    // one is tried first.
-    private static int MatchKey(ref Utf8JsonReader reader, JsonEncodedText[] keys, ref int next)
-    {
-        if (next < keys.Length && reader.ValueTextEquals(keys[next].EncodedUtf8Bytes))
-        {
-            return next++;
-        }
-
-        for (var i = 0; i < keys.Length; i++)
-        {
-            if (i != next && reader.ValueTextEquals(keys[i].EncodedUtf8Bytes))
-            {
-                next = i + 1;
-                return i;
-            }
-        }
-
-        return -1;
-    }
-
-    // Moves to the next key of the object; false at its end.
-    private static bool NextProperty(ref Utf8JsonReader reader)
-    {
-        reader.Read();
-        if (reader.TokenType == JsonTokenType.EndObject)
-        {
-            return false;
-        }
-
-        Expect(reader.TokenType == JsonTokenType.PropertyName);
-        return true;
-    }
-
-    private static string? ReadString(ref Utf8JsonReader reader)
-    {
-        if (reader.TokenType == JsonTokenType.Null)
-        {
-            return null;
-        }
-
-        Expect(reader.TokenType == JsonTokenType.String);
-        return reader.GetString();
-    }
-
-    private static int ReadInt32(ref Utf8JsonReader reader)
-    {
-        var number = 0;
-        Expect(reader.TokenType == JsonTokenType.Number && reader.TryGetInt32(out number));
-        return number;
-    }
-
-    private static bool ReadBoolean(ref Utf8JsonReader reader)
-    {
-        Expect(reader.TokenType is JsonTokenType.True or JsonTokenType.False);
-        return reader.TokenType == JsonTokenType.True;
-    }
-
-    // Named non-finite numbers are read where the options allow them, so the validators refuse them by name.
-    private static double ReadDouble(ref Utf8JsonReader reader, JsonSerializerOptions options)
-    {
-        var number = 0d;
-        if (reader.TokenType == JsonTokenType.Number)
-        {
-            Expect(reader.TryGetDouble(out number));
-            return number;
-        }
-
-        Expect(reader.TokenType == JsonTokenType.String
-            && (options.NumberHandling & JsonNumberHandling.AllowNamedFloatingPointLiterals) != 0);
-        if (reader.ValueTextEquals("NaN"u8))
-        {
-            return double.NaN;
-        }
-
-        if (reader.ValueTextEquals("Infinity"u8))
-        {
-            return double.PositiveInfinity;
-        }
-
-        Expect(reader.ValueTextEquals("-Infinity"u8));
-        return double.NegativeInfinity;
-    }
-
     /// <summary>Ends <see cref="ExpectWritten"/>.</summary>
     internal readonly struct WrittenRecords : IDisposable
     {
         public void Dispose() => written = null;
-    }
-
-    // A value of the wrong kind: the serializer adds the path to its usual message.
-    private static void Expect(bool condition)
-    {
-        if (!condition)
-        {
-            throw new JsonException();
-        }
     }
 }
