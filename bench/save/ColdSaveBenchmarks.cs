@@ -10,7 +10,8 @@ namespace DidovavoZE.Bench.Save;
 
 /// <summary>
 /// The first 100 saves of a fresh process, as the game makes them: the start-up opens the SQLite preference file
-/// holding the full-size save, loads it into a new game state, and then each save follows half a second of world time.
+/// holding the full-size save, loads it into a new game state, and then each save follows half a second of world time;
+/// into the file, or into memory to leave the disk's commit out.
 /// Every launch is a new process with nothing saved before; each iteration is one save, and no collection is forced
 /// between them, as none is in the game. Besides the summary's
 /// statistics each launch prints its first, median, 99th-percentile and slowest save. With <see cref="WarmUp"/> the
@@ -31,12 +32,32 @@ public class ColdSaveBenchmarks
     [Params(true, false)]
     public bool WarmUp { get; set; } = true;
 
+    /// <summary>Where the saves go: the SQLite file with its durable commit, or memory, which leaves the disk out.</summary>
+    [Params("sqlite", "memory")]
+    public string Store { get; set; } = "sqlite";
+
     [GlobalSetup]
     public void Setup()
     {
         folder = FullGameFolder.CopyPreparedOrCreate();
         sqlite = SqlitePreferenceStore.Open(folder);
-        LocalSaveStore.Preferences = sqlite;
+        IPreferenceStore store = sqlite;
+        if (Store == "memory")
+        {
+            var memory = new InMemoryPreferenceStore();
+            foreach (var key in new[] { LocalSaveStore.PrimarySaveKey, LocalSaveStore.BackupSaveKey })
+            {
+                if (sqlite.TryGetValue(key, out var value))
+                {
+                    memory.SetValue(key, value);
+                }
+            }
+
+            memory.Flush();
+            store = memory;
+        }
+
+        LocalSaveStore.Preferences = store;
         state = new AppState(GameBootstrap.DefaultSeed, FullSizeGame.Origin, requireDeviceMotionVerification: false);
         if (!LocalSaveStore.TryLoad(state, now, null))
         {
@@ -46,7 +67,7 @@ public class ColdSaveBenchmarks
         if (WarmUp)
         {
             var clock = Stopwatch.StartNew();
-            LocalSaveStore.StartWarmUp(() => new AppState(GameBootstrap.DefaultSeed, FullSizeGame.Origin, requireDeviceMotionVerification: false)).Wait();
+            GameBootstrap.StartSaveWarmUp(store).Wait();
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"// warm-up: {clock.Elapsed.TotalMilliseconds:F0} ms"));
         }
     }
