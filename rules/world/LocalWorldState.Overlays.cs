@@ -19,7 +19,7 @@ public sealed partial class LocalWorldState
     /// <summary>True when the player's cell holds a safe spot that has not expired.</summary>
     public bool HasActiveSafeSpot(GeoCoordinate playerPosition, double worldTimeSeconds)
     {
-        // Asked every frame for the swarms' attention, so it walks the list without a query.
+        // Asked every frame: a plain loop, no closure.
         foreach (var overlay in GetOrCreateCell(playerPosition, worldTimeSeconds).Overlays)
         {
             if (overlay.Kind == EnvironmentOverlayKind.SafeSpot && !overlay.IsExpired(worldTimeSeconds))
