@@ -6,12 +6,8 @@ namespace DidovavoZE.Tests.Field;
 [Collection(SaveStoreCollection.Name)]
 public sealed class FieldSteadyFrameTests
 {
-    // The shelter and attention reads of the status line build the places model's wrappers (its camps and main place)
-    // on every read, about 400 B; everything the field view itself does, and every other read, allocates nothing.
-    private const long PlacesReadsBytes = 512;
-
     [Fact]
-    public void A_steady_patrol_frame_allocates_no_more_than_the_places_reads_of_its_status_line()
+    public void A_steady_patrol_frame_allocates_nothing()
     {
         using var rig = new FieldRig();
         rig.Patrol().StopSimulation().PlaceSwarm("pack", 40d, 10d, 12, 3, SwarmState.Wandering).Step(120);
@@ -19,8 +15,8 @@ public sealed class FieldSteadyFrameTests
 
         long before = GC.GetAllocatedBytesForCurrentThread();
         rig.Host.Step(60);
-        long perFrame = (GC.GetAllocatedBytesForCurrentThread() - before) / 60;
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
 
-        Assert.True(perFrame <= PlacesReadsBytes, perFrame + " bytes a frame");
+        Assert.True(allocated == 0, allocated / 60 + " bytes a frame");
     }
 }
