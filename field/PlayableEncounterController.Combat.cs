@@ -32,6 +32,9 @@ public sealed partial class PlayableEncounterController
     /// <summary>The staged zombies by combatant index; an entry is empty for a dead or removed combatant.</summary>
     public IReadOnlyList<SceneObject?> Zombies => zombies;
 
+    /// <summary>The staged zombie slots themselves, for tests that stage zombies by hand.</summary>
+    internal List<SceneObject?> ZombieSlots => zombies;
+
     /// <summary>The world positions of the staged zombies as last passed to the door-pressure rules.</summary>
     public IReadOnlyList<Vector3> PlaceAttackers => placeAttackers;
 
