@@ -1,0 +1,127 @@
+using System.Numerics;
+using DidovavoZE.App;
+using DidovavoZE.Engine.Scene;
+using DidovavoZE.Engine.Ui;
+
+namespace DidovavoZE.UI;
+
+/// <summary>
+/// The craft receipt overlay of the terminal screen: "CRAFT COMPLETE", the item's name, the hands' live picture
+/// and SKIP, shown exactly while its presenter plays. The screen drives it every frame; a tab change, an overlay or
+/// a closed terminal ends the presentation, except for place construction presented over the field view.
+/// </summary>
+public sealed class CraftPreviewOverlay
+{
+    public const string PanelName = "CraftReceiptPreview";
+    public const string OutputName = "CraftReceiptOutput";
+    public const string ImageName = "CraftHandsRender";
+    public const string SkipName = "SkipCraftPresentation";
+    public const string Heading = "CRAFT COMPLETE\n";
+
+    private readonly SceneObject root;
+    private readonly Text output;
+    private readonly RawImage image;
+    private readonly CraftingHandsPresenter presenter;
+    private TextSlot<string> outputSlot;
+    private int tab;
+    private AppState? boundState;
+
+    /// <summary>Builds the presenter first: when the hands cannot be staged the error passes to the screen and
+    /// nothing of the overlay is left behind.</summary>
+    public CraftPreviewOverlay(UiParent parent, AppState? state)
+    {
+        GameScene scene = parent.Object.Scene;
+
+        // The hands are part of every build; the presenter finds them by their resource path.
+        NeutralCraftHands.Register(scene.Runtime.Assets);
+        tab = -1;
+        presenter = CraftingHandsPresenter.CreateForUi(scene, state);
+        boundState = state;
+
+        root = UiFactory.HudPanel(parent, PanelName, new Vector2(980f, 590f), new Vector2(0f, -418f),
+            TacticalUiPresentation.Background, UiButtonShape.SoftOctagon);
+        output = UiFactory.Label(root, OutputName, "", new Vector2(680f, 80f), new Vector2(-115f, 234f), 28,
+            TacticalUiPresentation.Accent, TextAnchor.MiddleLeft);
+        SceneObject picture = UiFactory.RectObject(root, ImageName, new Vector2(940f, 470f), new Vector2(0f, -34f));
+        image = picture.AddComponent<RawImage>();
+        image.Texture = presenter.OutputTexture;
+        image.RaycastTarget = false;
+        Button skip = UiFactory.Button(root, SkipName, "SKIP", new Vector2(182f, 83f), new Vector2(374f, 234f), SkipPresentation);
+        skip.SceneObject.FindChild(SkipName + " Label")!.GetComponent<Text>()!.FontSize = 25;
+        root.SetActive(false);
+    }
+
+    public SceneObject Root => root;
+
+    public CraftingHandsPresenter Presenter => presenter;
+
+    /// <summary>Whether receipts are presented with their own sounds: true while the presenter lives.</summary>
+    public bool PresentsReceipts => !presenter.IsDestroyed;
+
+    /// <summary>
+    /// Every frame, from the screen. <paramref name="currentTab"/> is the tab the terminal is to show;
+    /// <paramref name="fieldPresentation"/> holds while a place construction is presented over the field view.
+    /// </summary>
+    public void Update(AppState? state, bool terminalVisible, int currentTab, bool fieldPresentation)
+    {
+        if (presenter.IsDestroyed)
+        {
+            UiFactory.SetActive(root, false);
+            return;
+        }
+
+        if (!ReferenceEquals(state, boundState))
+        {
+            presenter.BindState(state);
+            boundState = state;
+            outputSlot.Forget();
+        }
+
+        if (terminalVisible && (currentTab == tab || fieldPresentation))
+        {
+            tab = currentTab;
+        }
+        else
+        {
+            presenter.Skip();
+            UiFactory.SetActive(root, false);
+            tab = currentTab;
+            if (!terminalVisible)
+            {
+                return;
+            }
+        }
+
+        bool show = presenter.IsPlaying;
+        UiFactory.SetActive(root, show);
+        if (!show)
+        {
+            return;
+        }
+
+        outputSlot.Show(output, presenter.OutputLabel, static label => Heading + label);
+        image.Texture = presenter.OutputTexture;
+        SceneObject? parent = root.Parent;
+        if (parent is not null && root.GetSiblingIndex() != parent.Children.Count - 1)
+        {
+            // Drawn over everything else the screen shows.
+            root.SetSiblingIndex(parent.Children.Count - 1);
+        }
+    }
+
+    /// <summary>Destroys the presenter's object; the screen calls it when it is destroyed.</summary>
+    public void Destroy()
+    {
+        if (!presenter.IsDestroyed)
+        {
+            presenter.SceneObject.Scene.Destroy(presenter.SceneObject);
+        }
+    }
+
+    private void SkipPresentation()
+    {
+        presenter.Skip();
+        UiFactory.SetActive(root, false);
+        TerminalUiTools.PlayUiCue(AudioCue.UiBack);
+    }
+}
