@@ -151,12 +151,9 @@ public sealed partial class CraftingHandsPresenter : Component
             return;
         }
 
-        if (state is not null)
-        {
-            ObserveReceipt(state.LastCraftReceipt);
-        }
-
-        if (!IsPlaying)
+        // The frame a presentation begins in shows its first pose: the frame's time passed before the receipt.
+        bool started = state is not null && ObserveReceipt(state.LastCraftReceipt);
+        if (!IsPlaying || started)
         {
             return;
         }
