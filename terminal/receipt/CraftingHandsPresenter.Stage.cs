@@ -60,8 +60,8 @@ public sealed partial class CraftingHandsPresenter
                 }
             }
 
-            // The renderer lights per camera, not per object: the stage lights exist for this render only, so
-            // they never light the scene's own layers.
+            // The renderer gives each camera only a few directional lights: the stage's are on for this render
+            // alone, so they never take a slot from the scene's cameras.
             SetLights(true);
             camera.Render();
             RenderedFrames++;
