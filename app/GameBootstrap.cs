@@ -3,6 +3,7 @@ using DidovavoZE.Engine.Render;
 using DidovavoZE.Engine.Scene;
 using DidovavoZE.Engine.Services;
 using DidovavoZE.Engine.Services.Location;
+using DidovavoZE.Interaction.HandTracking;
 using DidovavoZE.Location;
 using DidovavoZE.Persistence;
 using DidovavoZE.UI;
@@ -11,11 +12,11 @@ namespace DidovavoZE.App;
 
 /// <summary>
 /// The one owner of the game state in the process. When created it makes the <see cref="AppState"/>, loads the local
-/// save into it, decides the first mode and brings the one sound-cue player; on its first frame it brings the
-/// region-download driver and the two screens when the scene lacks them. Every screen reads the state through
-/// <see cref="State"/> whenever it needs it, since a reset replaces it. The save lives in the runtime's preferences,
-/// and the state's and the save store's warnings go to the engine's log. A second bootstrap (from a later scene)
-/// removes itself and leaves the first in charge.
+/// save into it, decides the first mode (a saved game with the notice accepted opens on the field terminal) and
+/// brings the one sound-cue player; on its first frame it brings the region-download driver and the two screens when
+/// the scene lacks them. Every screen reads the state through <see cref="State"/> whenever it needs it, since a reset
+/// replaces it. The save lives in the runtime's preferences, and the state's and the save store's warnings go to the
+/// engine's log. A second bootstrap (from a later scene) removes itself and leaves the first in charge.
 /// </summary>
 public sealed class GameBootstrap : Component
 {
@@ -63,6 +64,7 @@ public sealed class GameBootstrap : Component
         var log = Runtime.Log;
         LocalSaveStore.Preferences = Runtime.Preferences;
         FieldControlPreferences.Preferences = Runtime.Preferences;
+        HandTrackingPrivacyPreferences.Preferences = Runtime.Preferences;
         AssetLibrary assets = Runtime.Assets;
         UiInventoryArt.AtlasLoader = path => assets.Load<Texture2D>(path);
         LocalSaveStore.WarningSink = message => log.Warning(EngineLog.Prefix + message);
@@ -80,9 +82,15 @@ public sealed class GameBootstrap : Component
         {
             State.EnterSafety();
         }
-        else if (State.HasAcceptedSafety && LocationPlatform is { IsMobilePlatform: true })
+        else if (State.HasAcceptedSafety)
         {
-            State.SetDeviceLocationTestMode(true);
+            if (LocationPlatform is { IsMobilePlatform: true })
+            {
+                State.SetDeviceLocationTestMode(true);
+            }
+
+            // A game that goes on starts at the field terminal, as a newly accepted one does.
+            State.OpenTacticalMap();
         }
     }
 

@@ -6,13 +6,15 @@ using DidovavoZE.Engine.DebugGui;
 using DidovavoZE.Engine.Input;
 using DidovavoZE.Engine.Scene;
 using DidovavoZE.Swarms;
+using DidovavoZE.UI;
 
 namespace DidovavoZE.DebugTools;
 
 /// <summary>
-/// A desktop test aid: walks the simulated player with the keyboard, advances the swarms itself, and draws a status
-/// panel (player, walker, nearby swarm, a button that starts an encounter) and a top-down "Simulated Map" of the swarms
-/// around the walker, north up. The state is read through the scene's first bootstrap every time.
+/// A desktop test aid: walks the simulated player with the keyboard outside Patrol (in Patrol the terminal screen
+/// walks it), advances the swarms itself, and draws a status panel (player, walker, nearby swarm, a button that starts
+/// an encounter) and a top-down "Simulated Map" of the swarms around the walker, north up. The state is read through
+/// the scene's first bootstrap every time.
 /// </summary>
 public sealed class MapDebugController : Component
 {
@@ -39,6 +41,8 @@ public sealed class MapDebugController : Component
     private static readonly Vector4 DangerousSwarmColor = new(1f, 0f, 0f, 1f);
 
     private GameBootstrap? bootstrap;
+
+    private PlayableMapController? screen;
 
     private string safetyReason = "";
 
@@ -89,7 +93,7 @@ public sealed class MapDebugController : Component
         var gui = Gui;
         gui.BeginArea(StatusPanelRect, boxed: true);
         gui.LayoutLabel("DidovavoZE Map Prototype");
-        gui.LayoutLabel("Move simulated player: WASD or arrow keys");
+        gui.LayoutLabel("Move simulated player: WASD (arrow keys too outside Patrol)");
         gui.LayoutLabel(Format("Player health {0} | ammo {1} | supplies {2} | XP {3}",
             state.Player.Health, state.Player.Ammo, state.Player.Supplies, state.Player.Experience));
         gui.LayoutLabel(Format("Lat {0:F6}, Lon {1:F6}", walker.CurrentPosition.Latitude, walker.CurrentPosition.Longitude));
@@ -179,8 +183,14 @@ public sealed class MapDebugController : Component
             return;
         }
 
+        // In Patrol the terminal screen is the walker's one reader; moving it here too would double its speed.
         float dt = Runtime.Clock.DeltaTime;
-        state.LocationProvider.Move(ReadKeyboardMovement(Runtime.Input), dt);
+        screen ??= Runtime.Scene.FindComponent<PlayableMapController>(includeInactive: true);
+        if (state.Mode != AppMode.Patrol || screen is null || screen.IsDestroyed)
+        {
+            state.LocationProvider.Move(ReadKeyboardMovement(Runtime.Input), dt);
+        }
+
         state.SwarmSimulation.Tick(dt, state.LocationProvider.CurrentPosition, 1f, null, 0f);
     }
 

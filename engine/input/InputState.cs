@@ -89,8 +89,13 @@ public sealed class InputState
             }
         }
 
+        // Added one by one: a set filled from another while empty takes new storage, which would allocate in
+        // every frame a key is held.
         held.Clear();
-        held.UnionWith(nextHeld);
+        foreach (Key key in nextHeld)
+        {
+            held.Add(key);
+        }
 
         for (int i = 0; i < ButtonCount; i++)
         {

@@ -1,30 +1,22 @@
 using System.Collections.Concurrent;
-using System.Net;
-using Microsoft.AspNetCore.Builder;
-using Microsoft.AspNetCore.Hosting;
-using Microsoft.AspNetCore.Hosting.Server;
-using Microsoft.AspNetCore.Hosting.Server.Features;
+using DidovavoZE.Tests.Loopback;
 using Microsoft.AspNetCore.Http;
-using Microsoft.Extensions.DependencyInjection;
-using Microsoft.Extensions.Logging;
 
 namespace DidovavoZE.Tests.RegionDownload;
 
-/// <summary>A real HTTP server on the loopback interface (Kestrel, a free port) standing in for the Overpass
-/// interpreter: each test sets how it answers and reads back what was asked of it.</summary>
+/// <summary>A loopback server standing in for the Overpass interpreter: each test sets how it answers and reads back
+/// what was asked of it.</summary>
 internal sealed class OverpassTestServer : IAsyncDisposable
 {
     public const string InterpreterPath = "/api/interpreter";
 
-    private readonly WebApplication app;
+    private LoopbackHttpServer? server;
 
-    private OverpassTestServer(WebApplication app, string baseAddress)
+    private OverpassTestServer()
     {
-        this.app = app;
-        BaseAddress = baseAddress;
     }
 
-    public string BaseAddress { get; }
+    public string BaseAddress => server!.BaseAddress;
 
     public string Endpoint => BaseAddress + InterpreterPath;
 
@@ -39,16 +31,9 @@ internal sealed class OverpassTestServer : IAsyncDisposable
 
     public static OverpassTestServer Start()
     {
-        var builder = WebApplication.CreateSlimBuilder();
-        builder.Logging.ClearProviders();
-        builder.WebHost.UseKestrel(options => options.Listen(IPAddress.Loopback, 0));
-        var app = builder.Build();
-        OverpassTestServer? server = null;
-        app.Run(context => server!.Handle(context));
-        app.StartAsync().GetAwaiter().GetResult();
-        var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
-        server = new OverpassTestServer(app, address.TrimEnd('/'));
-        return server;
+        var overpass = new OverpassTestServer();
+        overpass.server = LoopbackHttpServer.Start(overpass.Handle);
+        return overpass;
     }
 
     /// <summary>200 with the bytes as an XML body.</summary>
@@ -61,11 +46,7 @@ internal sealed class OverpassTestServer : IAsyncDisposable
 
     public static Func<HttpContext, Task> Fixture(string name) => Body(File.ReadAllBytes(Regions.OsmFixtures.PathOf(name)));
 
-    public async ValueTask DisposeAsync()
-    {
-        await app.StopAsync();
-        await app.DisposeAsync();
-    }
+    public ValueTask DisposeAsync() => server!.DisposeAsync();
 
     private Task Handle(HttpContext context)
     {

@@ -164,6 +164,8 @@ public sealed class FrameDriverTests
             rig.State.AcceptSafety();
         }
 
+        // In Patrol the terminal screen walks the walker by its own input; this is about the driver alone.
+        rig.Runtime.Scene.FindComponent<DidovavoZE.UI.PlayableMapController>()!.Enabled = false;
         rig.State.LocationProvider.Move(new(1, 0), 0.5f);
         rig.Step();
 

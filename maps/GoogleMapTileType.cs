@@ -1,0 +1,7 @@
+namespace DidovavoZE.Maps;
+
+public enum GoogleMapTileType
+{
+    Satellite = 0,
+    Roadmap = 1,
+}

@@ -1,0 +1,113 @@
+using System.Numerics;
+using DidovavoZE.App;
+using DidovavoZE.Engine.Scene;
+using DidovavoZE.Engine.Ui;
+
+namespace DidovavoZE.UI;
+
+// The field terminal: its frame (brand, status line, tabs, feedback line, return button) and the table of its tabs.
+public sealed partial class PlayableMapController
+{
+    public const string MapPanelName = "MapPanel";
+
+    /// <summary>The tabs in button order: their names make the panel ("MAP Panel") and button ("Tab-MAP") names.</summary>
+    public static readonly string[] TabNames = ["MAP", "PACK", "CRAFT", "STORY", "HOME"];
+
+    public static readonly Vector4 SelectedTabColor = new(0.16f, 0.34f, 0.25f, 1f);
+    public static readonly Vector4 CloseMapColor = new(0.15f, 0.31f, 0.24f, 1f);
+
+    private readonly SceneObject[] tabPanels = new SceneObject[5];
+    private readonly Button[] tabButtons = new Button[5];
+    private readonly Text[] tabCaptions = new Text[5];
+
+    // The page of each tab that refreshes itself while shown; the map and pack tabs are the screen's own.
+    private readonly TerminalTabPage?[] tabPages = new TerminalTabPage?[5];
+    private SceneObject mapPanel = null!;
+    private Text statusText = null!;
+    private Text outcomeText = null!;
+    private CraftingTerminalPanel craftingPanel = null!;
+    private StoryTerminalPanel storyPanel = null!;
+    private HomeTerminalPanel homePanel = null!;
+
+    public static string TabPanelName(TacticalTab tab) => TabNames[(int)tab] + " Panel";
+
+    public static string TabButtonName(TacticalTab tab) => "Tab-" + TabNames[(int)tab];
+
+    private void BuildMapPanel(Func<AppState?> state)
+    {
+        mapPanel = UiFactory.Panel(safeAreaRoot, MapPanelName, UiSafeAreaFitter.ReferenceSize, Vector2.Zero, TacticalUiPresentation.Background);
+        Text brand = UiFactory.Label(mapPanel, "Brand", "ZADIVOVO / FIELD TERMINAL", new(740f, 45f), new(-100f, 900f), 25, TacticalUiPresentation.Accent, TextAnchor.MiddleLeft);
+        brand.FontStyle = FontStyle.Bold;
+        statusText = UiFactory.Label(mapPanel, "Status", "", new(940f, 54f), new(0f, 842f), 27, Vector4.One, TextAnchor.MiddleLeft);
+        TerminalWidgets.Button(mapPanel, "DetailsButton", "HELP / SETUP", new(190f, 75f), new(382f, 898f), 20, OpenDetails);
+        for (int i = 0; i < TabNames.Length; i++)
+        {
+            var tab = (TacticalTab)i;
+            tabPanels[i] = TerminalWidgets.Page(mapPanel, TabPanelName(tab), new(1000f, 1390f), new(0f, -30f));
+            tabButtons[i] = TerminalWidgets.Button(mapPanel, TabButtonName(tab), TabNames[i], new(188f, 112f), new((196f * i) - 392f, 744f), 25, () => PressTab(tab));
+            tabCaptions[i] = TerminalWidgets.Caption(tabButtons[i]);
+        }
+
+        BuildMapTab(tabPanels[(int)TacticalTab.Map]);
+        BuildPackTab(tabPanels[(int)TacticalTab.Pack]);
+        craftingPanel = new CraftingTerminalPanel(tabPanels[(int)TacticalTab.Craft], state, CompleteAction);
+        storyPanel = new StoryTerminalPanel(tabPanels[(int)TacticalTab.Story], state, CompleteAction);
+        homePanel = new HomeTerminalPanel(tabPanels[(int)TacticalTab.Home], state, CompleteAction, () => arrivalPanel.Show());
+        tabPages[(int)TacticalTab.Craft] = craftingPanel;
+        tabPages[(int)TacticalTab.Story] = storyPanel;
+        tabPages[(int)TacticalTab.Home] = homePanel;
+        arrivalPanel = new TravelArrivalPanel(mapPanel, state);
+
+        outcomeText = UiFactory.Label(mapPanel, "Outcome", "", new(930f, 78f), new(0f, -765f), 25, TacticalUiPresentation.Amber, TextAnchor.MiddleCenter);
+        outcomeText.VerticalOverflow = VerticalWrapMode.Truncate;
+        Button close = UiFactory.Button(mapPanel, "CloseMap", "RETURN TO PATROL", new(960f, 112f), new(0f, -872f), ReturnToPatrol);
+        UiButtonStyle.Apply(close, CloseMapColor, UiButtonShape.SoftOctagon);
+
+        BuildDetailsPage();
+        BuildResetConfirmation();
+        controlsPanel = new ControlSettingsPanel(safeAreaRoot, state, null, () => handConsentPanel.Show());
+        craftPreview = TryCreateCraftPreview(state());
+        mapPanel.SetActive(false);
+    }
+
+    /// <summary>The craft receipt overlay, or none when it cannot be built: the terminal works without it.</summary>
+    private CraftPreviewOverlay? TryCreateCraftPreview(AppState? state)
+    {
+        try
+        {
+            return CreateCraftPreview(safeAreaRoot, state);
+        }
+        catch (Exception ex) when (ex is not OutOfMemoryException)
+        {
+            Runtime.Log.Warning(DidovavoZE.Engine.Services.EngineLog.Prefix + "craft receipt overlay unavailable, crafts show without it: " + ex.Message);
+            return null;
+        }
+    }
+
+    private void PressTab(TacticalTab tab)
+    {
+        PlayCue(AudioCue.UiNavigate);
+        if (State is { } state)
+        {
+            OpenTab(state, tab);
+        }
+    }
+
+    private void ReturnToPatrol()
+    {
+        PlayCue(AudioCue.UiBack);
+        State?.CloseTacticalMap();
+    }
+
+    /// <summary>Shows exactly the requested tab's panel and marks its button.</summary>
+    private void ShowTab(int tab)
+    {
+        for (int i = 0; i < tabPanels.Length; i++)
+        {
+            bool shown = i == tab;
+            UiFactory.SetActive(tabPanels[i], shown);
+            TerminalWidgets.Tint(tabButtons[i], shown ? SelectedTabColor : TacticalUiPresentation.Surface);
+            tabCaptions[i].Color = shown ? TacticalUiPresentation.Accent : TacticalUiPresentation.Muted;
+        }
+    }
+}

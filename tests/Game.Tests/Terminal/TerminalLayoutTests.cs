@@ -1,0 +1,90 @@
+using DidovavoZE.Engine.Scene;
+using DidovavoZE.Engine.Ui;
+using DidovavoZE.Tests.Persistence;
+using DidovavoZE.UI;
+
+namespace DidovavoZE.Tests.Terminal;
+
+/// <summary>Every page of the screen as the player sees it: texts fit their boxes and no two buttons overlap.</summary>
+[Collection(SaveStoreCollection.Name)]
+public sealed class TerminalLayoutTests
+{
+    [Fact]
+    public void On_every_page_each_text_fits_its_box_and_no_two_buttons_overlap()
+    {
+        using var rig = new TerminalRig(developmentBuild: true);
+        var faults = new List<string>();
+        Look("the notice", rig.Find("SafetyPanel"));
+        rig.Press("AcceptSafety");
+        Look("the terminal", rig.Find("MapPanel"));
+        rig.Press("DetailsButton");
+        Look("settings", rig.Find("DetailsPanel"));
+        rig.Press("ResetButton");
+        Look("the reset", rig.Find("ConfirmResetPanel"));
+        rig.Press("CancelReset");
+        rig.Screen.ControlsPanel.Show();
+        Look("controls", rig.Screen.ControlsPanel.Root);
+        rig.Screen.ControlsPanel.Hide(false);
+        for (int step = 0; step < BetaHelpPanel.GuideSteps; step++)
+        {
+            rig.Screen.HelpPanel.Show(BetaHelpPage.Guide);
+            rig.Screen.HelpPanel.SetGuideStep(step, sound: false);
+            Look("guide step " + (step + 1), rig.Screen.HelpPanel.Root);
+        }
+
+        rig.Screen.HelpPanel.Show(BetaHelpPage.About);
+        Look("about", rig.Screen.HelpPanel.Root);
+        rig.Screen.HelpPanel.Show(BetaHelpPage.Feedback);
+        Look("feedback", rig.Screen.HelpPanel.Root);
+        rig.Screen.HelpPanel.Hide(false);
+        rig.Screen.AreaDownloadSettings.Show();
+        Look("downloaded areas", rig.Screen.AreaDownloadSettings.Root);
+        rig.Find("ConfirmClearAreaMaps").SetActive(true);
+        Look("the clear confirmation", rig.Find("ConfirmClearAreaMaps"));
+        rig.Screen.AreaDownloadSettings.Hide(false);
+        rig.Screen.HandConsentPanel.Show();
+        Look("hand tracking", rig.Screen.HandConsentPanel.Root);
+
+        Assert.Empty(faults);
+
+        void Look(string page, SceneObject root)
+        {
+            rig.Step();
+            foreach (Text text in root.GetComponentsInChildren<Text>())
+            {
+                float height = text.RectTransform.Rect.Height;
+                if (text.PreferredHeight > height + 1f)
+                {
+                    faults.Add($"{page}: \"{text.SceneObject.Name}\" needs {text.PreferredHeight:F0} of {height:F0} units");
+                }
+            }
+
+            var seen = new List<(string Name, System.Drawing.RectangleF Rect)>();
+            foreach (Button button in root.GetComponentsInChildren<Button>())
+            {
+                var rect = Visible(button.SceneObject);
+                foreach (var (name, _) in seen.Where(b => b.Rect.IntersectsWith(rect)))
+                {
+                    faults.Add($"{page}: \"{button.SceneObject.Name}\" overlaps \"{name}\"");
+                }
+
+                seen.Add((button.SceneObject.Name, rect));
+            }
+        }
+    }
+
+    /// <summary>The part of an object's rectangle its scroll views' masks let show; empty when scrolled away.</summary>
+    private static System.Drawing.RectangleF Visible(SceneObject o)
+    {
+        var rect = o.GetComponent<RectTransform>()!.GetScreenRect();
+        for (SceneObject? up = o.Parent; up is not null; up = up.Parent)
+        {
+            if (up.GetComponent<Mask>() is not null)
+            {
+                rect.Intersect(up.GetComponent<RectTransform>()!.GetScreenRect());
+            }
+        }
+
+        return rect;
+    }
+}
