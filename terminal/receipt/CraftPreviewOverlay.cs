@@ -62,7 +62,7 @@ public sealed class CraftPreviewOverlay
     /// Every frame, from the screen. <paramref name="currentTab"/> is the tab the terminal is to show;
     /// <paramref name="fieldPresentation"/> holds while a place construction is presented over the field view.
     /// </summary>
-    public void Update(AppState? state, bool terminalVisible, int currentTab, bool fieldPresentation)
+    public void Update(AppState? state, bool terminalVisible, TacticalTab currentTab, bool fieldPresentation)
     {
         if (presenter.IsDestroyed)
         {
@@ -77,15 +77,15 @@ public sealed class CraftPreviewOverlay
             outputSlot.Forget();
         }
 
-        if (terminalVisible && (currentTab == tab || fieldPresentation))
+        if (terminalVisible && ((int)currentTab == tab || fieldPresentation))
         {
-            tab = currentTab;
+            tab = (int)currentTab;
         }
         else
         {
             presenter.Skip();
             UiFactory.SetActive(root, false);
-            tab = currentTab;
+            tab = (int)currentTab;
             if (!terminalVisible)
             {
                 return;

@@ -62,7 +62,7 @@ internal sealed class ReceiptWindowScreen : Component
         return screen;
     }
 
-    protected override void OnUpdate() => Overlay.Update(State, terminalVisible: true, currentTab: 2, fieldPresentation: false);
+    protected override void OnUpdate() => Overlay.Update(State, terminalVisible: true, currentTab: TacticalTab.Craft, fieldPresentation: false);
 
     protected override void OnLateUpdate()
     {

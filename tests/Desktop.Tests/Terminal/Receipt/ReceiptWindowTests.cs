@@ -1,18 +1,21 @@
 using System.Drawing;
 using System.Numerics;
+using DidovavoZE.App;
 using DidovavoZE.Crafting;
 using DidovavoZE.Desktop.Render;
 using DidovavoZE.Engine.Hosting;
 using DidovavoZE.Engine.Render;
 using DidovavoZE.Engine.Scene;
+using DidovavoZE.Persistence;
 using DidovavoZE.Tests.Window;
 using DidovavoZE.UI;
 using Color = DidovavoZE.Engine.Render.Color;
 
 namespace DidovavoZE.Tests.Terminal.Receipt;
 
-/// <summary>The craft receipt in a real window at 540 by 960: the hands drawn in the overlay over the terminal, gone
-/// after 2.4 s, a transparent stage picture, and a stage that never shows or lights anything of the scene itself.</summary>
+/// <summary>The craft receipt in a real window at 540 by 960: the hands drawn in the overlay over the terminal (a
+/// stand-in and the running game's own), gone after 2.4 s, a transparent stage picture, and a stage that never shows
+/// in or lights the scene itself.</summary>
 [Collection(WindowCollection.Name)]
 public sealed class ReceiptWindowTests
 {
@@ -54,6 +57,58 @@ public sealed class ReceiptWindowTests
 
         // Once it has ended, the terminal shows again where the overlay was.
         Assert.True(Share(after, panel, p => !Differs(p, backdrop, 3)) > 0.999, "the overlay is gone");
+    }
+
+    [SkippableFact]
+    public void In_the_running_game_a_craft_shows_the_hands_over_the_terminal_and_they_are_gone_after_two_point_four_seconds()
+    {
+        Skip.IfNot(WindowHarness.HasDisplay, "needs a display (run under xvfb-run -a)");
+        GameCrafter? crafter = null;
+        try
+        {
+            ScriptedRun run = WindowHarness.RunScripted(
+                runtime =>
+                {
+                    GameBootstrap bootstrap = GameScenes.Build(runtime);
+                    AppState state = bootstrap.State!;
+                    state.AcceptSafety();
+                    PlayableMapController.OpenTab(state, TacticalTab.Craft);
+                    Assert.True(state.Templates.TryGetRecipe("field-supply", out var recipe));
+                    foreach (var cost in recipe.Costs)
+                    {
+                        state.Player.AddResource(cost.Kind, cost.Amount);
+                    }
+
+                    crafter = runtime.Scene.CreateObject("Crafter").AddComponent(new GameCrafter(bootstrap, "field-supply", craftAt: 0.5));
+                },
+                """
+                0.4 screenshot before.png
+                1.5 screenshot during.png
+                3.2 screenshot after.png
+                3.3 quit
+                """);
+
+            Assert.NotNull(crafter);
+            Assert.True(crafter.Crafted, "the craft went through");
+            Assert.InRange(crafter.HiddenAt - crafter.ShownAt, 2.4 - (1.5 / 60.0), 2.4 + (1.5 / 60.0));
+            FrameCapture before = run.Screenshots["before.png"];
+            FrameCapture during = run.Screenshots["during.png"];
+            FrameCapture after = run.Screenshots["after.png"];
+            Rectangle panel = Inside(crafter.PanelRect, 12);
+            Rectangle picture = Inside(crafter.PictureRect, 4);
+
+            // The panel shares the terminal's background colour: what differs from the terminal behind it is the hands,
+            // the item and the texts.
+            Assert.InRange(Changed(before, during, picture, 40), 0.03, 0.6);
+            Assert.True(Share(during, picture, p => p.R > p.B + 40) > 0.005, "skin-toned hands are drawn");
+            Assert.True(Changed(before, during, Inside(crafter.PanelRect, 0) with { Height = 60 }, 40) > 0.02, "CRAFT COMPLETE and SKIP show");
+            Assert.True(Changed(before, after, panel, 3) < 0.001, "the terminal shows again where the overlay was");
+        }
+        finally
+        {
+            LocalSaveStore.Preferences = null;
+            PlayableMapController.RequestedTab = TacticalTab.Map;
+        }
     }
 
     [SkippableFact]
@@ -147,6 +202,20 @@ public sealed class ReceiptWindowTests
         }
 
         return hits / (double)(area.Width * area.Height);
+    }
+
+    private static double Changed(FrameCapture a, FrameCapture b, Rectangle area, int tolerance)
+    {
+        int changed = 0;
+        for (int y = area.Top; y < area.Bottom; y++)
+        {
+            for (int x = area.Left; x < area.Right; x++)
+            {
+                changed += Differs(a.Pixel(x, y), b.Pixel(x, y), tolerance) ? 1 : 0;
+            }
+        }
+
+        return changed / (double)(area.Width * area.Height);
     }
 
     private static bool Differs((byte R, byte G, byte B, byte A) a, (byte R, byte G, byte B, byte A) b, int tolerance) =>

@@ -53,7 +53,7 @@ public sealed class CraftPreviewOverlayTests
         switch (change)
         {
             case "tab change":
-                rig.Tab = 4;
+                rig.Tab = TacticalTab.Home;
                 break;
             case "terminal hidden":
                 rig.TerminalVisible = false;
@@ -62,7 +62,7 @@ public sealed class CraftPreviewOverlayTests
                 rig.FieldPresentation = true;
                 break;
             case "field view, tab change":
-                (rig.FieldPresentation, rig.Tab) = (true, 0);
+                (rig.FieldPresentation, rig.Tab) = (true, TacticalTab.Map);
                 break;
         }
 
@@ -81,7 +81,7 @@ public sealed class CraftPreviewOverlayTests
     public void A_place_construction_finished_in_the_field_view_presents_while_the_terminal_is_closed()
     {
         using var rig = new ReceiptRig();
-        (rig.Tab, rig.FieldPresentation) = (0, true);
+        (rig.Tab, rig.FieldPresentation) = (TacticalTab.Map, true);
         rig.State.EmitCraftReceipt("place-DoorPlanks", "DoorPlanks", CraftMotionFamily.Hammer);
 
         rig.Frames(2);

@@ -58,7 +58,7 @@ internal sealed class ReceiptRig : IDisposable
     /// <summary>What the driver passes to the overlay each frame.</summary>
     public bool TerminalVisible { get; set; } = true;
 
-    public int Tab { get; set; } = 2;
+    public TacticalTab Tab { get; set; } = TacticalTab.Craft;
 
     public bool FieldPresentation { get; set; }
 
