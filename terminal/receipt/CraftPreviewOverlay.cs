@@ -38,16 +38,17 @@ public sealed class CraftPreviewOverlay
         presenter = CraftingHandsPresenter.CreateForUi(scene, state);
         boundState = state;
 
-        root = UiFactory.HudPanel(parent, PanelName, new Vector2(980f, 590f), new Vector2(0f, -418f),
-            TacticalUiPresentation.Background, UiButtonShape.SoftOctagon);
-        output = UiFactory.Label(root, OutputName, "", new Vector2(680f, 80f), new Vector2(-115f, 234f), 28,
-            TacticalUiPresentation.Accent, TextAnchor.MiddleLeft);
-        SceneObject picture = UiFactory.RectObject(root, ImageName, new Vector2(940f, 470f), new Vector2(0f, -34f));
-        image = picture.AddComponent<RawImage>();
-        image.Texture = presenter.OutputTexture;
-        image.RaycastTarget = false;
-        Button skip = UiFactory.Button(root, SkipName, "SKIP", new Vector2(182f, 83f), new Vector2(374f, 234f), SkipPresentation);
-        skip.SceneObject.FindChild(SkipName + " Label")!.GetComponent<Text>()!.FontSize = 25;
+        try
+        {
+            (root, output, image) = Build(parent, presenter);
+        }
+        catch
+        {
+            // A half-built overlay is never handed out, so its presenter must not outlive it.
+            scene.DestroyImmediate(presenter.SceneObject);
+            throw;
+        }
+
         root.SetActive(false);
     }
 
@@ -116,6 +117,20 @@ public sealed class CraftPreviewOverlay
         {
             presenter.SceneObject.Scene.Destroy(presenter.SceneObject);
         }
+    }
+
+    private (SceneObject Root, Text Output, RawImage Image) Build(UiParent parent, CraftingHandsPresenter stage)
+    {
+        SceneObject panel = UiFactory.HudPanel(parent, PanelName, new Vector2(980f, 590f), new Vector2(0f, -418f),
+            TacticalUiPresentation.Background, UiButtonShape.SoftOctagon);
+        Text label = UiFactory.Label(panel, OutputName, "", new Vector2(680f, 80f), new Vector2(-115f, 234f), 28,
+            TacticalUiPresentation.Accent, TextAnchor.MiddleLeft);
+        RawImage picture = UiFactory.RectObject(panel, ImageName, new Vector2(940f, 470f), new Vector2(0f, -34f)).AddComponent<RawImage>();
+        picture.Texture = stage.OutputTexture;
+        picture.RaycastTarget = false;
+        Button skip = UiFactory.Button(panel, SkipName, "SKIP", new Vector2(182f, 83f), new Vector2(374f, 234f), SkipPresentation);
+        skip.SceneObject.FindChild(SkipName + UiFactory.LabelSuffix)!.GetComponent<Text>()!.FontSize = 25;
+        return (panel, label, picture);
     }
 
     private void SkipPresentation()
