@@ -1,7 +1,9 @@
 using DidovavoZE.App;
 using DidovavoZE.Desktop.Render;
 using DidovavoZE.Engine.Hosting;
+using DidovavoZE.Location;
 using DidovavoZE.Persistence;
+using DidovavoZE.Swarms;
 using DidovavoZE.Tests.Window;
 
 namespace DidovavoZE.Tests.Field;
@@ -74,16 +76,44 @@ public sealed class FieldWindowTests
         }
     }
 
+    [SkippableFact]
+    public void An_encounter_shows_heal_reload_retreat_and_fire_in_the_wide_dock()
+    {
+        Skip.IfNot(WindowHarness.HasDisplay, "needs a display (run under xvfb-run -a)");
+        try
+        {
+            FrameCapture frame = WindowHarness.Run(runtime => Encounter(runtime), frames: 10);
+            FieldShots.Keep(frame, "encounter.png");
+            AssertStreetWithDisplay(frame, terminalButton: false);
+
+            // Along pixel row 887: FIRE (design 164 x 164 at (360, -814)) red, RETREAT (172 x 116 at (120, -814)) blue,
+            // HEAL (180 x 118 at (-360, -814)) dimmed, since a full-health player cannot heal.
+            (byte r, byte g, byte b, _) = frame.Pixel(420, 887);
+            Assert.True(r > g + 30 && r > b + 30, $"FIRE's red face, was {r},{g},{b}");
+            (r, g, b, _) = frame.Pixel(300, 887);
+            Assert.True(b > r + 15, $"RETREAT's blue face, was {r},{g},{b}");
+            (r, g, b, _) = frame.Pixel(60, 887);
+            Assert.True(Math.Abs(g - r) < 12 && g < 60, $"HEAL dimmed, was {r},{g},{b}");
+        }
+        finally
+        {
+            LocalSaveStore.Preferences = null;
+        }
+    }
+
     /// <summary>The status band across the top, the TERMINAL button in the dock, and a lit street between them.</summary>
-    private static void AssertStreetWithDisplay(FrameCapture frame)
+    private static void AssertStreetWithDisplay(FrameCapture frame, bool terminalButton = true)
     {
         // The band (design 1016 x 170 at (0, 834)) is a dark panel at pixels 16..524 by 22..105, with white text.
         Assert.True(frame.Brightness(30, 80, 20, 10) < 20, "the band's dark face");
         Assert.True(frame.Brightness(40, 45, 200, 20) > frame.Brightness(30, 80, 20, 10) + 10, "the band's status and health lines");
 
         // The TERMINAL button (design 172 x 116 at (0, -852)) stands in a small dock around pixel (270, 906).
-        (byte r, byte g, byte b, _) = frame.Pixel(240, 890);
-        Assert.True(b > r && b < 90, $"the TERMINAL button's blue-grey face, was {r},{g},{b}");
+        if (terminalButton)
+        {
+            (byte r, byte g, byte b, _) = frame.Pixel(240, 890);
+            Assert.True(b > r && b < 90, $"the TERMINAL button's blue-grey face, was {r},{g},{b}");
+        }
 
         // The street's buildings and lamps fill the middle of the picture with many colours.
         Assert.True(frame.DistinctColours() > 60, "the street should be drawn");
@@ -104,6 +134,15 @@ public sealed class FieldWindowTests
         }
 
         return row;
+    }
+
+    private static void Encounter(EngineRuntime runtime)
+    {
+        GameBootstrap bootstrap = Patrol(runtime);
+        AppState state = bootstrap.State!;
+        GeoCoordinate at = state.GameplayPosition.OffsetMeters(25d, 0d);
+        state.SwarmSimulation.RestoreSnapshot([new SwarmSnapshot { Id = "pack", Latitude = at.Latitude, Longitude = at.Longitude, Size = 6, ThreatLevel = 2, State = SwarmState.PursuingNoise }]);
+        state.StartEncounter(state.SwarmSimulation.Swarms[0]);
     }
 
     private static GameBootstrap Patrol(EngineRuntime runtime)
