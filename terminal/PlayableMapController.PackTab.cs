@@ -345,16 +345,17 @@ public sealed partial class PlayableMapController
 
     private void OpenCredits()
     {
-        creditsPage ??= BuildCreditsPage(packPages[0]);
+        // Over the whole PACK tab, page buttons included: the credits title sits where they do.
+        creditsPage ??= BuildCreditsPage(tabPanels[(int)TacticalTab.Pack]);
         creditsPage.SetActive(true);
         creditsPage.SetSiblingIndex(int.MaxValue);
         FitCreditsText();
         PlayCue(AudioCue.UiNavigate);
     }
 
-    private SceneObject BuildCreditsPage(SceneObject care)
+    private SceneObject BuildCreditsPage(SceneObject pack)
     {
-        SceneObject page = UiFactory.Panel(care, "HorrorCreditsPanel", new(1000f, 1390f), Vector2.Zero, TacticalUiPresentation.Background);
+        SceneObject page = UiFactory.Panel(pack, "HorrorCreditsPanel", new(1000f, 1390f), Vector2.Zero, TacticalUiPresentation.Background);
         UiFactory.Label(page, "CreditsTitle", "CHARACTER ART CREDITS", new(940f, 70f), new(0f, 610f), 38, Vector4.One, TextAnchor.MiddleLeft);
         UiFactory.Label(page, "CreditsScrollHint", "SCROLL FOR SOURCES, LICENSES AND MODIFICATIONS", new(940f, 40f), new(0f, 538f), 21, TacticalUiPresentation.Muted, TextAnchor.MiddleLeft);
         SceneObject viewport = UiFactory.Panel(page, "CreditsViewport", new(940f, 1020f), new(0f, -20f), TacticalUiPresentation.Surface);
