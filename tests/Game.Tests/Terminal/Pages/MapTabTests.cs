@@ -121,6 +121,26 @@ public sealed class MapTabTests
     }
 
     [Fact]
+    public void On_a_crowded_radar_a_tap_on_a_markers_centre_selects_that_marker()
+    {
+        using var rig = EmptyRadar(out var player);
+        for (int i = 0; i < 12; i++)
+        {
+            AddSearch(rig.State, "pile-" + i, player.OffsetMeters(60, 60));
+        }
+
+        Refresh(rig);
+        var ui = UiSystem.For(rig.Runtime);
+        ui.EnsureLayout();
+        foreach (SceneObject marker in Active(rig, "Resource Marker "))
+        {
+            var rect = marker.GetComponent<RectTransform>()!.GetScreenRect();
+            Graphic? hit = ui.Raycast(new Vector2(rect.X + (rect.Width / 2f), rect.Y + (rect.Height / 2f)));
+            Assert.Same(marker.FindChild("SelectSearchMarker"), hit?.SceneObject);
+        }
+    }
+
+    [Fact]
     public void Without_searches_nearby_the_tab_says_so_and_FIND_LOOT_asks_for_a_marker()
     {
         using var rig = EmptyRadar(out _);
