@@ -256,7 +256,9 @@ public sealed class TerminalScreenTests
             "SafetyPanel", "MapPanel", "DetailsPanel", "ConfirmResetPanel", "ControlSettingsPanel", "BetaHelpPanel",
             "HandTrackingConsentPanel",
         ];
-        var roots = panels.Select(rig.Find).Append(rig.Screen.AreaDownloadSettings.Root).ToList();
+        var home = rig.Find(PlayableMapController.TabPanelName(TacticalTab.Home));
+        var roots = panels.Select(rig.Find).Append(rig.Screen.AreaDownloadSettings.Root).Append(home)
+            .Concat(Home.HomeCards.Roots(home)).ToList();
         foreach (var root in roots.Append(canvas))
         {
             Assert.Empty(DuplicatesWithin(root, roots));
