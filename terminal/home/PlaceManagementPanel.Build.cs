@@ -39,7 +39,7 @@ public sealed partial class PlaceManagementPanel
     private int tintedSelector = -2;
     private int prunedRevision = -1;
     private AppState? prunedState;
-    private TextSlot<(string? Site, int Number, string Status)> buildStatusSlot;
+    private TextSlot<(string? Site, int Number, PlaceStatus Status)> buildStatusSlot;
     private TextSlot<(CarriedCounts Counts, string Reason)> repairSlot;
     private TextSlot<int> placedHeadingSlot;
     private Func<(CarriedCounts Counts, string Reason), string> formatRepair = null!;
@@ -90,9 +90,9 @@ public sealed partial class PlaceManagementPanel
         RefreshSelectors(state, active);
 
         int number = site is null || site.IsMain ? 0 : CampNumber(state, site.Id);
-        buildStatusSlot.Show(buildStatus, (site?.Id, number, site is null ? "" : state.PlaceStatusText(site.Id)), static key => key.Site is null
+        buildStatusSlot.Show(buildStatus, (site?.Id, number, site is null ? default : state.PlaceStatus(site.Id)), static key => key.Site is null
             ? NoPlaceLine
-            : (key.Number > 0 ? CampName(key.Number) : key.Site == PlaceState.MainSiteId ? "Main base" : "Place").ToUpperInvariant() + "\n" + key.Status);
+            : (key.Number > 0 ? CampName(key.Number) : key.Site == PlaceState.MainSiteId ? "Main base" : "Place").ToUpperInvariant() + "\n" + key.Status.Text);
 
         UiFactory.SetAvailable(alignPlace, state.CanAlignPlace(active, out string alignReason), alignReason);
         string repairReason = RepairWithoutPlace;

@@ -19,7 +19,7 @@ public sealed partial class PlaceManagementPanel
         private readonly Text selectCaption;
         private readonly Button align;
         private readonly Button dismantle;
-        private TextSlot<(int Number, string Status)> labelSlot;
+        private TextSlot<(int Number, PlaceStatus Status)> labelSlot;
 
         public CampCard(PlaceManagementPanel owner, UiParent parent, int slot)
         {
@@ -53,7 +53,7 @@ public sealed partial class PlaceManagementPanel
 
             Id = camp.Id;
             UiFactory.SetActive(root, true);
-            labelSlot.Show(label, (number, state.PlaceStatusText(camp.Id)), static key => CampName(key.Number).ToUpperInvariant() + "\n" + key.Status);
+            labelSlot.Show(label, (number, state.PlaceStatus(camp.Id)), static key => CampName(key.Number).ToUpperInvariant() + "\n" + key.Status.Text);
             bool selected = string.Equals(camp.Id, state.ActivePlaceId, StringComparison.Ordinal);
             selectCaption.Value = selected ? "SELECTED" : "SELECT";
             UiFactory.SetAvailable(select, !selected, CampSelectedReason);

@@ -20,7 +20,7 @@ public sealed partial class PlaceManagementPanel
     private readonly List<StorageRow> storageRows = [];
     private Text storageSummary = null!;
     private Text storageAccess = null!;
-    private TextSlot<(bool HasMain, string Status)> storageSummarySlot;
+    private TextSlot<(bool HasMain, PlaceStatus Status)> storageSummarySlot;
 
     public IReadOnlyList<StorageRow> StorageRows => storageRows;
 
@@ -42,8 +42,8 @@ public sealed partial class PlaceManagementPanel
     private void RefreshStorage(AppState state)
     {
         bool hasMain = state.Places.Main is not null;
-        storageSummarySlot.Show(storageSummary, (hasMain, hasMain ? state.PlaceStatusText(PlaceState.MainSiteId) : ""),
-            static key => key.HasMain ? "MAIN BASE STORAGE\n" + key.Status : StorageNoMainSummary);
+        storageSummarySlot.Show(storageSummary, (hasMain, hasMain ? state.PlaceStatus(PlaceState.MainSiteId) : default),
+            static key => key.HasMain ? "MAIN BASE STORAGE\n" + key.Status.Text : StorageNoMainSummary);
         bool open = state.PlaceStorageAvailable;
         storageAccess.Value = open ? StorageOpenLine : StorageClosedLine;
         storageAccess.Color = open ? TacticalUiPresentation.Muted : TacticalUiPresentation.Amber;

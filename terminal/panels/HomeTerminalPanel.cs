@@ -50,7 +50,7 @@ public sealed partial class HomeTerminalPanel : TerminalTabPage
     private readonly PlaceManagementPanel places;
     private int selectedPage;
     private int tintedPage = -1;
-    private TextSlot<(int Kind, string Status)> baseStatusSlot;
+    private TextSlot<(int Kind, PlaceStatus Status)> baseStatusSlot;
     private TextSlot<(bool HasMain, bool HasBase, CarriedCounts Counts, string Reason)> anchorStatusSlot;
     private TextSlot<(bool Owned, bool Deployed, double Distance)> workbenchSlot;
     private readonly Func<(bool HasMain, bool HasBase, CarriedCounts Counts, string Reason), string> formatRequirements;
@@ -190,9 +190,9 @@ public sealed partial class HomeTerminalPanel : TerminalTabPage
         PlaceSite? main = state.Places.Main;
         bool hasBase = state.Base.HasBase;
         int kind = main is not null ? 2 : hasBase ? 1 : 0;
-        baseStatusSlot.Show(baseStatus, (kind, kind == 2 ? state.PlaceStatusText(PlaceState.MainSiteId) : ""), static key => key.Kind switch
+        baseStatusSlot.Show(baseStatus, (kind, kind == 2 ? state.PlaceStatus(PlaceState.MainSiteId) : default), static key => key.Kind switch
         {
-            2 => "MAIN BASE\n" + key.Status,
+            2 => "MAIN BASE\n" + key.Status.Text,
             1 => OldBaseStatus,
             _ => NoBaseStatus,
         });
