@@ -126,12 +126,17 @@ public sealed partial class HomeTerminalPanel : TerminalTabPage
         }
 
         ShowPage();
-        RefreshBase(state);
-        FieldActionSafetySnapshot safety = state.CurrentFieldActionSafety;
-        RefreshWorkbench(state, safety);
-        for (int i = 0; i < modules.Count; i++)
+
+        // The base page is rewritten only while it shows: a page button refreshes at once, so it never shows stale.
+        if (selectedPage == BasePage)
         {
-            modules[i].Refresh(state, safety);
+            RefreshBase(state);
+            FieldActionSafetySnapshot safety = state.CurrentFieldActionSafety;
+            RefreshWorkbench(state, safety);
+            for (int i = 0; i < modules.Count; i++)
+            {
+                modules[i].Refresh(state, safety);
+            }
         }
 
         places.Refresh(selectedPage);
