@@ -54,7 +54,23 @@ public sealed partial class AppState
         }
     }
 
-    public bool IsAtTemporaryPlace => Places.Camps.Any(IsAtPlace);
+    public bool IsAtTemporaryPlace
+    {
+        get
+        {
+            // Read every frame: a loop over the list, no enumerator or delegate.
+            var camps = Places.Camps;
+            for (var i = 0; i < camps.Count; i++)
+            {
+                if (IsAtPlace(camps[i]))
+                {
+                    return true;
+                }
+            }
+
+            return false;
+        }
+    }
 
     public bool IsAtAnyPlace => IsAtMainPlace || IsAtTemporaryPlace;
 
@@ -84,14 +100,13 @@ public sealed partial class AppState
             return false;
         }
 
-        var anchor = site.Anchor;
-        if (anchor.IsPhysical)
+        if (site.AnchorIsPhysical)
         {
             return PlaceFrame.IsNearAligned(site, PlacePresenceRadiusMeters);
         }
 
         return !RequiresDeviceMotionVerification
-            && GameplayPosition.DistanceToMeters(anchor.Position) <= PlacePresenceRadiusMeters;
+            && GameplayPosition.DistanceToMeters(site.AnchorPosition) <= PlacePresenceRadiusMeters;
     }
 
     public void SelectPlace(string? siteId)

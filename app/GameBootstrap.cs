@@ -38,8 +38,54 @@ public sealed class GameBootstrap : Component
     /// <summary>Forces the physical-device answer of device location (device emulation); null asks the platform.</summary>
     public bool? PhysicalDeviceRuntimeOverride { get; init; }
 
+    /// <summary>A game already made and loaded for this start (see <see cref="PrepareStart"/>); adopted when it was
+    /// loaded from the runtime's preferences, otherwise the bootstrap makes and loads its own.</summary>
+    public PreparedGame? Prepared { get; init; }
+
     /// <summary>The current game state; null before creation and in a bootstrap that removed itself.</summary>
     public AppState? State { get; private set; }
+
+    /// <summary>
+    /// Makes and loads the game kept in <paramref name="store"/> exactly as a bootstrap of <paramref name="settings"/>
+    /// does when it is created, and starts the save warm-up, so that a host can do it on a worker while something else
+    /// takes its time (a window opening); nothing else may use the store or the save store meanwhile. The load's
+    /// warnings wait in the result for the bootstrap that adopts it.
+    /// </summary>
+    public static PreparedGame PrepareStart(IPreferenceStore store, GameStartSettings? settings = null)
+    {
+        ArgumentNullException.ThrowIfNull(store);
+        settings ??= new GameStartSettings();
+        var warnings = new List<string>();
+        void Warn(string message)
+        {
+            lock (warnings)
+            {
+                warnings.Add(EngineLog.Prefix + message);
+            }
+        }
+
+        LocalSaveStore.Preferences = store;
+        LocalSaveStore.WarningSink = Warn;
+        var origin = new GeoCoordinate(DefaultOriginLatitude, DefaultOriginLongitude);
+        var state = NewState(DefaultSeed, origin, settings.PhysicalDeviceRuntimeOverride, settings.LocationPlatform, Warn);
+        Load(state, settings.LocationPlatform);
+        StartSaveWarmUp(store);
+        return new PreparedGame(store, state, warnings);
+    }
+
+    /// <summary>
+    /// Starts the save warm-up for the game kept in <paramref name="store"/> ahead of the bootstrap, for a host that
+    /// has time to spare before it builds the scene (a window opening); call it while nothing else uses the store. The
+    /// bootstrap of the default world then finds it running, and its own load runs on compiled code.
+    /// </summary>
+    public static Task StartSaveWarmUp(IPreferenceStore store) => LocalSaveStore.StartWarmUp(store, NewDefaultWorld);
+
+    /// <summary>Compiles the code of a first load on a worker, with a new game of the default world, while the host
+    /// opens the preference file; see <see cref="LocalSaveStore.StartCodeWarmUp"/>.</summary>
+    public static Task StartCodeWarmUp() => LocalSaveStore.StartCodeWarmUp(NewDefaultWorld);
+
+    private static AppState NewDefaultWorld() =>
+        new(DefaultSeed, new GeoCoordinate(DefaultOriginLatitude, DefaultOriginLongitude), requireDeviceMotionVerification: false);
 
     /// <summary>Starts the game over: device location off, the save gone, a fresh state in Safety mode. Nothing is
     /// saved until the next save.</summary>
@@ -68,7 +114,6 @@ public sealed class GameBootstrap : Component
         AssetLibrary assets = Runtime.Assets;
         UiInventoryArt.AtlasLoader = path => assets.Load<Texture2D>(path);
         LocalSaveStore.WarningSink = message => log.Warning(EngineLog.Prefix + message);
-        State = CreateState();
 
         // The game's own sounds stand under the clip paths before the one cue player loads its first clips.
         ProjectSounds.Register(AudioSystem.Of(Runtime).Clips);
@@ -78,20 +123,26 @@ public sealed class GameBootstrap : Component
             SceneObject.AddComponent<LocalSimulationDriver>();
         }
 
-        if (!LocalSaveStore.TryLoad(State))
+        if (Prepared is { } prepared && ReferenceEquals(prepared.Store, Runtime.Preferences)
+            && Seed == DefaultSeed && OriginLatitude == DefaultOriginLatitude && OriginLongitude == DefaultOriginLongitude)
         {
-            State.EnterSafety();
-        }
-        else if (State.HasAcceptedSafety)
-        {
-            if (LocationPlatform is { IsMobilePlatform: true })
+            State = prepared.State;
+            State.WarningSink = message => log.Warning(EngineLog.Prefix + message);
+            foreach (var warning in prepared.Warnings)
             {
-                State.SetDeviceLocationTestMode(true);
+                log.Warning(warning);
             }
 
-            // A game that goes on starts at the field terminal, as a newly accepted one does.
-            State.OpenTacticalMap();
+            return;
         }
+
+        State = CreateState();
+        Load(State, LocationPlatform);
+
+        // While the first screen shows, a worker runs the save path on a copy of the game, so the first saves on the
+        // frame thread do not pay for compiling it (a host may have started it already, see StartSaveWarmUp).
+        var origin = new GeoCoordinate(OriginLatitude, OriginLongitude);
+        LocalSaveStore.StartWarmUp(Runtime.Preferences, () => new AppState(Seed, origin, requireDeviceMotionVerification: false));
     }
 
     protected override void OnStarted()
@@ -117,16 +168,42 @@ public sealed class GameBootstrap : Component
         }
     }
 
-    private AppState CreateState()
+    // The first mode: Safety without a save; with a save whose notice was accepted, the field terminal (and device
+    // location on a phone).
+    private static void Load(AppState state, IDeviceLocationPlatform? platform)
+    {
+        if (!LocalSaveStore.TryLoad(state))
+        {
+            state.EnterSafety();
+        }
+        else if (state.HasAcceptedSafety)
+        {
+            if (platform is { IsMobilePlatform: true })
+            {
+                state.SetDeviceLocationTestMode(true);
+            }
+
+            // A game that goes on starts at the field terminal, as a newly accepted one does.
+            state.OpenTacticalMap();
+        }
+    }
+
+    private static AppState NewState(int seed, GeoCoordinate origin, bool? physicalDevice, IDeviceLocationPlatform? platform, Action<string> warn)
     {
         var state = new AppState(
-            Seed,
-            new GeoCoordinate(OriginLatitude, OriginLongitude),
+            seed,
+            origin,
             requireDeviceMotionVerification: null,
-            physicalDeviceRuntimeOverride: PhysicalDeviceRuntimeOverride,
-            locationPlatform: LocationPlatform);
-        var log = Runtime.Log;
-        state.WarningSink = message => log.Warning(EngineLog.Prefix + message);
+            physicalDeviceRuntimeOverride: physicalDevice,
+            locationPlatform: platform);
+        state.WarningSink = message => warn(message);
         return state;
+    }
+
+    private AppState CreateState()
+    {
+        var log = Runtime.Log;
+        return NewState(Seed, new GeoCoordinate(OriginLatitude, OriginLongitude), PhysicalDeviceRuntimeOverride, LocationPlatform,
+            message => log.Warning(EngineLog.Prefix + message));
     }
 }

@@ -22,6 +22,7 @@ public static class GameScenes
         {
             LocationPlatform = settings.LocationPlatform,
             PhysicalDeviceRuntimeOverride = settings.PhysicalDeviceRuntimeOverride,
+            Prepared = settings.Prepared,
         });
 
         // A bootstrap that found another already running removes its object; nothing more goes on it.

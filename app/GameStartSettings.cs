@@ -17,4 +17,18 @@ public sealed class GameStartSettings
 
     /// <summary>The Overpass interpreter endpoint; null keeps the region driver's default.</summary>
     public string? OverpassEndpoint { get; init; }
+
+    /// <summary>The game made and loaded ahead of the scene, if the host did so (see
+    /// <see cref="GameBootstrap.PrepareStart"/>).</summary>
+    public PreparedGame? Prepared { get; init; }
+
+    /// <summary>These settings with the game prepared for them.</summary>
+    public GameStartSettings WithPrepared(PreparedGame? prepared) => new()
+    {
+        Scene = Scene,
+        LocationPlatform = LocationPlatform,
+        PhysicalDeviceRuntimeOverride = PhysicalDeviceRuntimeOverride,
+        OverpassEndpoint = OverpassEndpoint,
+        Prepared = prepared,
+    };
 }

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using DidovavoZE.App;
 using DidovavoZE.Engine.Services;
@@ -47,9 +48,11 @@ public static partial class LocalSaveStore
 
     private static readonly long MaxSavedTicks = DateTime.MaxValue.Ticks;
 
-    // The primary value this process last wrote (it passed the read-back) and its area searches. While the store
-    // still holds that very value, the next save knows it reads and need not parse it again.
-    private static (PreferenceValue Value, string WorldId, List<LootSearchRecord> AreaSearches)? lastWritten;
+    // The primary value this process last wrote (it passed the read-back) or loaded, and its area searches. While the
+    // store still holds that very value, the next save knows it reads and need not parse it again. A written save
+    // has settled the backup too; after a load the backup's readability is still to be found (the load stops at the
+    // primary), which a warm-up may have done already (checkedBackup).
+    private static VerifiedPrimary? lastWritten;
 
     private static IPreferenceStore? backingStore;
 
@@ -119,7 +122,7 @@ public static partial class LocalSaveStore
         catch (Exception exception)
         {
             // Every apply undoes itself, so an unexpected fault can only come before one: the state is untouched.
-            (loaded, refresh, failure) = (false, false, exception.Message);
+            (loaded, refresh, failure) = (false, false, ReadFailure(exception));
         }
 
         if (errors.Count > 0 || !loaded)
@@ -179,28 +182,9 @@ public static partial class LocalSaveStore
         try
         {
             var now = NormalizeUtc(utcNow);
-            var payload = CapturePayload(state);
-            if (!TryValidatePayload(payload, state, payload.WorldTimeSeconds, out var error))
+            if (!TryPrepareSave(state, now, MainBuffer, out var payload, out var readBack, out var written, out var failure))
             {
-                LastSaveFailure = error;
-                return false;
-            }
-
-            var protectedKey = state.Mode == AppMode.Collection && state.ActiveCollection is { } collection
-                ? collection.NodeId
-                : null;
-            PruneValidatedGeographic(payload, state.World.WorldId, payload.WorldTimeSeconds, protectedKey);
-            var written = SerializeToBuffer(new SaveEnvelope
-            {
-                Format = EnvelopeFormat,
-                SchemaVersion = CurrentSaveVersion,
-                SavedAtUtcTicks = now.Ticks,
-                Payload = payload,
-            });
-            // The read-back parses the very bytes that are stored, not the payload in memory.
-            if (!TryDeserializeEnvelope(written, state, out var readBack, out error))
-            {
-                LastSaveFailure = "Serialized save failed validation: " + error;
+                LastSaveFailure = failure;
                 return false;
             }
 
@@ -209,43 +193,34 @@ public static partial class LocalSaveStore
             preferences.TryGetValue(PrimarySaveKey, out previousPrimary);
             preferences.TryGetValue(BackupSaveKey, out previousBackup);
 
-            // The text this process wrote last needs no second parse: it was read back when written, and only its
-            // area searches can make the backup differ from it (by expiring).
+            // The text this process wrote or loaded last needs no second parse: it read when written or loaded, and
+            // only its area searches can make the backup differ from it (by expiring).
             var ours = lastWritten is { } last && ReferenceEquals(last.Value, previousPrimary)
                 && string.Equals(last.WorldId, state.World.WorldId, StringComparison.Ordinal)
-                ? last.AreaSearches
+                ? last
                 : null;
             lastWritten = null;
             PreferenceValue? backup;
             if (ours is not null)
             {
-                backup = LootSearchLedger.AnyExpiredGeographic(ours, payload.WorldTimeSeconds, null)
+                if (!ours.BackupSettled && previousBackup is not null && !BackupReads(previousBackup, state))
+                {
+                    unreadable.Add((BackupSaveKey, previousBackup.AsString("")));
+                }
+
+                backup = LootSearchLedger.AnyExpiredGeographic(ours.AreaSearches, payload.WorldTimeSeconds, null)
                     ? SanitizeCurrentBackup(previousPrimary!, state, payload.WorldTimeSeconds)
                     : previousPrimary;
             }
             else
             {
-                var primaryText = previousPrimary?.AsString("") ?? "";
-                if (TryPeekEnvelopeVersion(primaryText, out var previousVersion) && previousVersion > CurrentSaveVersion)
+                if (TryPeekEnvelopeVersion(previousPrimary?.AsString("") ?? "", out var previousVersion) && previousVersion > CurrentSaveVersion)
                 {
                     LastSaveFailure = string.Format(CultureInfo.InvariantCulture, "Primary save uses newer schema version {0}.", previousVersion);
                     return false;
                 }
 
-                var backupText = ChooseBackupText(
-                    state,
-                    payload.WorldTimeSeconds,
-                    serialized.Text,
-                    previousPrimary is not null,
-                    primaryText,
-                    previousBackup is not null,
-                    previousBackup?.AsString("") ?? "",
-                    out unreadable);
-                // An unchanged text keeps its stored value, so the store writes it without encoding it again.
-                backup = backupText.Length == 0 ? null
-                    : previousPrimary is not null && ReferenceEquals(backupText, primaryText) ? previousPrimary
-                    : ReferenceEquals(backupText, serialized.Text) ? serialized
-                    : PreferenceValue.OfString(backupText);
+                backup = ChooseBackup(state, payload.WorldTimeSeconds, serialized, readBack, previousPrimary, previousBackup, out unreadable);
             }
 
             writesBegan = true;
@@ -262,7 +237,7 @@ public static partial class LocalSaveStore
 
             preferences.SetValue(PrimarySaveKey, serialized);
             preferences.Flush();
-            lastWritten = (serialized, state.World.WorldId, AreaSearchesOf(readBack!.Payload));
+            lastWritten = new VerifiedPrimary(serialized, state.World.WorldId, AreaSearchesOf(readBack.Payload), BackupSettled: true);
             LastSaveSucceeded = true;
             return true;
         }
@@ -287,6 +262,52 @@ public static partial class LocalSaveStore
             Warn(SaveWarning + exception.Message);
             return false;
         }
+    }
+
+    // Every check a save makes before it writes anything: capture, validation, pruning, the text in the buffer and the
+    // read-back of those very bytes through the envelope reader. The text stays valid until the buffer's next write.
+    private static bool TryPrepareSave(
+        AppState state,
+        DateTime now,
+        SaveBuffer buffer,
+        out SavePayload payload,
+        [NotNullWhen(true)] out SaveCandidate? readBack,
+        out ReadOnlySpan<byte> written,
+        out string failure)
+    {
+        readBack = null;
+        written = default;
+        payload = CapturePayload(state, shareSearches: true);
+        if (!TryValidatePayload(payload, state, payload.WorldTimeSeconds, out failure))
+        {
+            return false;
+        }
+
+        var protectedKey = state.Mode == AppMode.Collection && state.ActiveCollection is { } collection
+            ? collection.NodeId
+            : null;
+        PruneValidatedGeographic(payload, state.World.WorldId, payload.WorldTimeSeconds, protectedKey);
+        written = buffer.Write(new SaveEnvelope
+        {
+            Format = EnvelopeFormat,
+            SchemaVersion = CurrentSaveVersion,
+            SavedAtUtcTicks = now.Ticks,
+            Payload = payload,
+        });
+        bool read;
+        string error;
+        using (LootSearchRecordJsonConverter.ExpectWritten(payload.LootSearches))
+        {
+            read = TryDeserializeEnvelope(written, state, out readBack, out error);
+        }
+
+        if (!read || readBack is null)
+        {
+            failure = "Serialized save failed validation: " + error;
+            return false;
+        }
+
+        return true;
     }
 
     /// <summary><see cref="TrySave(AppState)"/>, logging a failure.</summary>
@@ -479,7 +500,7 @@ public static partial class LocalSaveStore
         }
         catch (Exception exception)
         {
-            error = exception.Message;
+            error = ReadFailure(exception);
             return false;
         }
 
@@ -515,7 +536,7 @@ public static partial class LocalSaveStore
         }
         catch (Exception exception)
         {
-            error = exception.Message;
+            error = ReadFailure(exception);
             return false;
         }
 
@@ -523,7 +544,7 @@ public static partial class LocalSaveStore
     }
 
     // The same for UTF-8 text the store has just written.
-    private static bool TryDeserializeEnvelope(ReadOnlySpan<byte> utf8, AppState state, out SaveCandidate? candidate, out string error)
+    private static bool TryDeserializeEnvelope(ReadOnlySpan<byte> utf8, AppState state, [NotNullWhen(true)] out SaveCandidate? candidate, out string error)
     {
         candidate = null;
         SaveEnvelope? envelope;
@@ -533,7 +554,7 @@ public static partial class LocalSaveStore
         }
         catch (Exception exception)
         {
-            error = exception.Message;
+            error = ReadFailure(exception);
             return false;
         }
 
@@ -541,7 +562,7 @@ public static partial class LocalSaveStore
     }
 
     // Checks, migrates and validates a parsed envelope.
-    private static bool TryAcceptEnvelope(SaveEnvelope? envelope, AppState state, out SaveCandidate? candidate, out string error)
+    private static bool TryAcceptEnvelope(SaveEnvelope? envelope, AppState state, [NotNullWhen(true)] out SaveCandidate? candidate, out string error)
     {
         candidate = null;
         if (envelope is null || !string.Equals(envelope.Format, EnvelopeFormat, StringComparison.Ordinal))
@@ -686,6 +707,7 @@ public static partial class LocalSaveStore
             }
 
             var label = source.ToString();
+            preferences.TryGetValue(key, out var stored);
             var read = source == LocalSaveLoadSource.Legacy
                 ? TryReadLegacyCandidate(state, out var candidate, out var error)
                 : TryReadEnvelopeCandidate(key, source, state, out candidate, out error);
@@ -727,6 +749,12 @@ public static partial class LocalSaveStore
             LastResumeElapsedSeconds = credit;
             var pruned = state.World.LootLedger.PruneExpiredGeographic(effectiveWorldTime, null);
             refresh = candidate.Source != LocalSaveLoadSource.Primary || candidate.SourceVersion < CurrentSaveVersion || pruned > 0;
+            if (candidate.Source == LocalSaveLoadSource.Primary && candidate.SourceVersion == CurrentSaveVersion && stored is not null)
+            {
+                // The next save need not parse this primary again to make it the backup.
+                lastWritten = new VerifiedPrimary(stored, state.World.WorldId, AreaSearchesOf(candidate.Payload), BackupSettled: false);
+            }
+
             return true;
         }
 
@@ -742,47 +770,61 @@ public static partial class LocalSaveStore
     ];
 
     // The previous readable primary becomes the backup; failing that the existing readable backup stays (rewritten
-    // only when pruning changed it); failing both the new save is its own backup. Unreadable texts that this save
-    // replaces are returned for quarantine.
-    private static string ChooseBackupText(
+    // only when pruning changed it; null when it stays as it is); failing both the new save is its own backup. Each is
+    // sanitised. Unreadable texts that this save replaces are returned for quarantine.
+    private static PreferenceValue? ChooseBackup(
         AppState state,
         double worldTimeSeconds,
-        string serialized,
-        bool primaryExisted,
-        string previousPrimary,
-        bool backupExisted,
-        string previousBackup,
+        PreferenceValue serialized,
+        SaveCandidate readBack,
+        PreferenceValue? previousPrimary,
+        PreferenceValue? previousBackup,
         out List<(string Key, string Text)> unreadable)
     {
         unreadable = [];
-        if (primaryExisted && TryDeserializeEnvelope(previousPrimary, state, out _, out _))
+        var worldId = state.World.WorldId;
+        if (previousPrimary is not null)
         {
-            if (backupExisted && !TryDeserializeEnvelope(previousBackup, state, out _, out _))
+            var primaryText = previousPrimary.AsString("");
+            if (TryDeserializeEnvelope(primaryText, state, out var primary, out _))
             {
-                unreadable.Add((BackupSaveKey, previousBackup));
+                if (previousBackup is not null && !BackupReads(previousBackup, state))
+                {
+                    unreadable.Add((BackupSaveKey, previousBackup.AsString("")));
+                }
+
+                return TryPruneCandidate(primary!, worldId, worldTimeSeconds, out var pruned) ? PreferenceValue.OfString(pruned) : previousPrimary;
             }
 
-            return SanitizeCurrentBackup(previousPrimary, state, worldTimeSeconds);
+            unreadable.Add((PrimarySaveKey, primaryText));
         }
 
-        if (primaryExisted)
+        if (previousBackup is not null)
         {
-            unreadable.Add((PrimarySaveKey, previousPrimary));
+            var backupText = previousBackup.AsString("");
+            if (TryDeserializeEnvelope(backupText, state, out var kept, out _))
+            {
+                return TryPruneCandidate(kept!, worldId, worldTimeSeconds, out var pruned) && !string.Equals(pruned, backupText, StringComparison.Ordinal)
+                    ? PreferenceValue.OfString(pruned)
+                    : null;
+            }
+
+            unreadable.Add((BackupSaveKey, backupText));
         }
 
-        if (backupExisted && TryDeserializeEnvelope(previousBackup, state, out _, out _))
-        {
-            var sanitized = SanitizeCurrentBackup(previousBackup, state, worldTimeSeconds);
-            return string.Equals(sanitized, previousBackup, StringComparison.Ordinal) ? "" : sanitized;
-        }
-
-        if (backupExisted)
-        {
-            unreadable.Add((BackupSaveKey, previousBackup));
-        }
-
-        return SanitizeCurrentBackup(serialized, state, worldTimeSeconds);
+        // The new save read back a moment ago: only an area search that expired (the active collection's, which the
+        // save itself keeps) can make its backup differ from it.
+        return LootSearchLedger.AnyExpiredGeographic(readBack.Payload.LootSearches, worldTimeSeconds, null)
+            ? SanitizeCurrentBackup(serialized, state, worldTimeSeconds)
+            : serialized;
     }
+
+    // Whether a stored backup reads; a warm-up may have found out already.
+    private static bool BackupReads(PreferenceValue backup, AppState state) =>
+        checkedBackup is { } verdict && ReferenceEquals(verdict.Value, backup)
+            && string.Equals(verdict.WorldId, state.World.WorldId, StringComparison.Ordinal)
+            ? verdict.Reads
+            : TryDeserializeEnvelope(backup.AsString(""), state, out _, out _);
 
     private static void PutBack(IPreferenceStore preferences, string key, PreferenceValue? previous)
     {

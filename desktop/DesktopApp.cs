@@ -47,10 +47,23 @@ public sealed class DesktopApp
 
         var log = new EngineLog(new ConsoleLogSink());
         string dataFolder = DataFolder.Resolve(options.DataDir);
+
+        // The preference file opens and the game loads on a worker while the window opens, the two longest steps of
+        // the start; another compiles the load's code meanwhile.
+        GameBootstrap.StartCodeWarmUp();
+        var opening = Task.Run(() =>
+        {
+            var store = SqlitePreferenceStore.Open(dataFolder);
+            return (Store: store, Prepared: GameBootstrap.PrepareStart(store, settings));
+        });
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
+        bool windowOpen = DisplayConnection.TryOpenWindow(DefaultWidth, DefaultHeight, WindowTitle);
         SqlitePreferenceStore preferences;
         try
         {
-            preferences = SqlitePreferenceStore.Open(dataFolder);
+            (preferences, PreparedGame prepared) = opening.GetAwaiter().GetResult();
+            settings = settings.WithPrepared(prepared);
         }
         catch (DataFolderInUseException)
         {
@@ -59,15 +72,18 @@ public sealed class DesktopApp
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or Microsoft.Data.Sqlite.SqliteException)
         {
+            if (windowOpen)
+            {
+                Raylib.CloseWindow();
+            }
+
             Console.Error.WriteLine("DidovavoZE cannot open its data folder " + dataFolder + ": " + ex.Message);
             return 1;
         }
 
         using (preferences)
         {
-            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-            Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
-            if (!DisplayConnection.TryOpenWindow(DefaultWidth, DefaultHeight, WindowTitle))
+            if (!windowOpen)
             {
                 Console.Error.WriteLine(DisplayCheck.NoDisplayMessage);
                 return 2;

@@ -1,4 +1,3 @@
-using System.Buffers;
 using System.Text.Json;
 using System.Text.Json.Serialization;
 
@@ -15,30 +14,15 @@ public static partial class LocalSaveStore
     {
         NumberHandling = JsonNumberHandling.AllowNamedFloatingPointLiterals,
         UnmappedMemberHandling = JsonUnmappedMemberHandling.Skip,
-        Converters = { new LootSearchRecordJsonConverter() },
+        Converters = { new LootSearchRecordJsonConverter(), new WorldCellSnapshotJsonConverter(), new SwarmSnapshotJsonConverter() },
     });
 
-    // The save's UTF-8 text is written here and read back from here, so a save neither grows a fresh buffer nor
-    // transcodes the text before parsing it. Main thread only, like the store.
-    private static readonly ArrayBufferWriter<byte> EnvelopeBuffer = new();
+    // The main thread's save buffer; a warm-up brings its own.
+    private static readonly SaveBuffer MainBuffer = new();
 
     private static string Serialize<T>(T value) => JsonSerializer.Serialize(value, typeof(T), Writer);
 
     private static T? Deserialize<T>(string json) => (T?)JsonSerializer.Deserialize(json, typeof(T), Reader);
-
-    // The envelope's UTF-8 text in the shared buffer, valid until the next call.
-    private static ReadOnlySpan<byte> SerializeToBuffer(SaveEnvelope envelope)
-    {
-        EnvelopeBuffer.ResetWrittenCount();
-        // Structure checks are skipped (the contract writes well-formed JSON, and the read-back parses it all);
-        // non-finite numbers are still refused.
-        using (var writer = new Utf8JsonWriter(EnvelopeBuffer, new JsonWriterOptions { SkipValidation = true }))
-        {
-            JsonSerializer.Serialize(writer, envelope, Writer.SaveEnvelope);
-        }
-
-        return EnvelopeBuffer.WrittenSpan;
-    }
 
     private static SaveEnvelope? DeserializeEnvelope(ReadOnlySpan<byte> utf8) => JsonSerializer.Deserialize(utf8, Reader.SaveEnvelope);
 }

@@ -28,7 +28,11 @@ public static partial class LocalSaveStore
 
     private static readonly int ResourceKindCount = Enum.GetValues<ResourceKind>().Length;
 
-    public static SavePayload CapturePayload(AppState state)
+    public static SavePayload CapturePayload(AppState state) => CapturePayload(state, shareSearches: false);
+
+    // A save's own capture may share the ledger's records: it only validates and writes them, and nothing changes the
+    // ledger before it is done. Every other capture is a copy.
+    private static SavePayload CapturePayload(AppState state, bool shareSearches)
     {
         ArgumentNullException.ThrowIfNull(state);
         var player = state.Player;
@@ -58,7 +62,7 @@ public static partial class LocalSaveStore
             HasWorkbench = player.HasWorkbench,
             Workbench = state.Workbench.Capture(),
             Weapons = player.Weapons.CaptureSnapshot(),
-            LootSearches = [.. state.World.LootLedger.CaptureSnapshot()],
+            LootSearches = shareSearches ? state.World.LootLedger.ShareSnapshot() : [.. state.World.LootLedger.CaptureSnapshot()],
             GeographicSearchSalt = state.World.GeographicSearchSalt,
             WorldTimeSeconds = state.WorldTimeSeconds,
             AtmosphereKind = state.AtmosphereKind,
@@ -117,7 +121,8 @@ public static partial class LocalSaveStore
         catch (Exception exception)
         {
             // A validator that trips over an odd record must refuse it, not crash the load.
-            error = "save payload could not be validated: " + exception.Message;
+            // Its message may quote the record; the kind of fault is enough.
+            error = "save payload could not be validated (" + exception.GetType().Name + ").";
         }
 
         return error.Length == 0;

@@ -1,7 +1,9 @@
+using System.Buffers;
 using System.Text.Json;
 using System.Text.Json.Serialization;
 using DidovavoZE.Templates;
 using DidovavoZE.World;
+using static DidovavoZE.Persistence.SaveJsonReading;
 
 namespace DidovavoZE.Persistence;
 
@@ -25,46 +27,73 @@ internal sealed class LootSearchRecordJsonConverter : JsonConverter<LootSearchRe
     private static readonly JsonEncodedText Kind = JsonEncodedText.Encode("kind");
     private static readonly JsonEncodedText Amount = JsonEncodedText.Encode("amount");
 
+    // The keys of each object in the order the writer puts them, so a read of a written text finds each key with one
+    // comparison; any other order still reads.
+    private static readonly JsonEncodedText[] RecordKeys = [SearchId, StartedAtSeconds, AvailableAtSeconds, Area, Claimed, Outcome];
+    private static readonly JsonEncodedText[] OutcomeKeys = [Materials, BookId, WeaponId];
+    private static readonly JsonEncodedText[] StackKeys = [Kind, Amount];
+
+    // More times than four full ledgers hold: past it the texts start over, so times long gone are not kept.
+    private const int MaxDoubleTexts = 4 * 2 * LootSearchLedger.MaximumRecords;
+
+    [ThreadStatic]
+    private static Dictionary<long, byte[]>? doubleTexts;
+
+    [ThreadStatic]
+    private static ArrayBufferWriter<byte>? doubleScratch;
+
+    // The records a save has just written, in order, while its read-back runs on this thread: an id that reads as
+    // the one written is taken from them, so a read-back of a full ledger makes no strings.
+    [ThreadStatic]
+    private static IReadOnlyList<LootSearchRecord?>? written;
+
+    [ThreadStatic]
+    private static int writtenIndex;
+
+    /// <summary>Reads on this thread may take their ids from <paramref name="records"/>, the records just written, until
+    /// the result is disposed.</summary>
+    internal static WrittenRecords ExpectWritten(IReadOnlyList<LootSearchRecord?>? records)
+    {
+        written = records;
+        writtenIndex = 0;
+        return default;
+    }
+
     public override LootSearchRecord Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options)
     {
         Expect(reader.TokenType == JsonTokenType.StartObject);
         var record = new LootSearchRecord();
+        var expectedId = written is { } records && writtenIndex < records.Count ? records[writtenIndex++]?.SearchId : null;
+        var next = 0;
         while (NextProperty(ref reader))
         {
-            if (reader.ValueTextEquals(SearchId.EncodedUtf8Bytes))
+            var key = MatchKey(ref reader, RecordKeys, ref next);
+            reader.Read();
+            switch (key)
             {
-                reader.Read();
-                record.SearchId = ReadString(ref reader)!;
-            }
-            else if (reader.ValueTextEquals(StartedAtSeconds.EncodedUtf8Bytes))
-            {
-                reader.Read();
-                record.StartedAtSeconds = ReadDouble(ref reader, options);
-            }
-            else if (reader.ValueTextEquals(AvailableAtSeconds.EncodedUtf8Bytes))
-            {
-                reader.Read();
-                record.AvailableAtSeconds = ReadDouble(ref reader, options);
-            }
-            else if (reader.ValueTextEquals(Area.EncodedUtf8Bytes))
-            {
-                reader.Read();
-                record.Area = (LootAreaFlags)ReadInt32(ref reader);
-            }
-            else if (reader.ValueTextEquals(Claimed.EncodedUtf8Bytes))
-            {
-                reader.Read();
-                record.Claimed = ReadBoolean(ref reader);
-            }
-            else if (reader.ValueTextEquals(Outcome.EncodedUtf8Bytes))
-            {
-                reader.Read();
-                record.Outcome = reader.TokenType == JsonTokenType.Null ? null! : ReadOutcome(ref reader);
-            }
-            else
-            {
-                reader.Read();
-                reader.Skip();
+                case 0:
+                    record.SearchId = expectedId is not null && reader.TokenType == JsonTokenType.String && reader.ValueTextEquals(expectedId)
+                        ? expectedId
+                        : ReadString(ref reader)!;
+                    break;
+                case 1:
+                    record.StartedAtSeconds = ReadDouble(ref reader, options);
+                    break;
+                case 2:
+                    record.AvailableAtSeconds = ReadDouble(ref reader, options);
+                    break;
+                case 3:
+                    record.Area = (LootAreaFlags)ReadInt32(ref reader);
+                    break;
+                case 4:
+                    record.Claimed = ReadBoolean(ref reader);
+                    break;
+                case 5:
+                    record.Outcome = reader.TokenType == JsonTokenType.Null ? null! : ReadOutcome(ref reader);
+                    break;
+                default:
+                    reader.Skip();
+                    break;
             }
         }
 
@@ -75,8 +104,8 @@ internal sealed class LootSearchRecordJsonConverter : JsonConverter<LootSearchRe
     {
         writer.WriteStartObject();
         writer.WriteString(SearchId, value.SearchId);
-        writer.WriteNumber(StartedAtSeconds, value.StartedAtSeconds);
-        writer.WriteNumber(AvailableAtSeconds, value.AvailableAtSeconds);
+        WriteDouble(writer, StartedAtSeconds, value.StartedAtSeconds);
+        WriteDouble(writer, AvailableAtSeconds, value.AvailableAtSeconds);
         writer.WriteNumber(Area, (int)value.Area);
         writer.WriteBoolean(Claimed, value.Claimed);
         if (value.Outcome is not { } outcome)
@@ -109,6 +138,41 @@ internal sealed class LootSearchRecordJsonConverter : JsonConverter<LootSearchRe
         writer.WriteEndObject();
     }
 
+    // A full ledger writes the same two times per record save after save; formatting a double costs more than the
+    // rest of its record. The text of each time is kept per thread, as the writer itself formats it.
+    private static void WriteDouble(Utf8JsonWriter writer, JsonEncodedText name, double value)
+    {
+        if (!double.IsFinite(value))
+        {
+            // Refused by the writer as before.
+            writer.WriteNumber(name, value);
+            return;
+        }
+
+        var texts = doubleTexts ??= new Dictionary<long, byte[]>();
+        var bits = BitConverter.DoubleToInt64Bits(value);
+        if (!texts.TryGetValue(bits, out var text))
+        {
+            if (texts.Count >= MaxDoubleTexts)
+            {
+                texts.Clear();
+            }
+
+            var scratch = doubleScratch ??= new ArrayBufferWriter<byte>(32);
+            scratch.ResetWrittenCount();
+            using (var formatter = new Utf8JsonWriter(scratch))
+            {
+                formatter.WriteNumberValue(value);
+            }
+
+            text = scratch.WrittenSpan.ToArray();
+            texts[bits] = text;
+        }
+
+        writer.WritePropertyName(name);
+        writer.WriteRawValue(text, skipInputValidation: true);
+    }
+
     private static void WriteStack(Utf8JsonWriter writer, LootMaterialStack? stack)
     {
         if (stack is null)
@@ -127,27 +191,25 @@ internal sealed class LootSearchRecordJsonConverter : JsonConverter<LootSearchRe
     {
         Expect(reader.TokenType == JsonTokenType.StartObject);
         var outcome = new LootOutcome();
+        var next = 0;
         while (NextProperty(ref reader))
         {
-            if (reader.ValueTextEquals(Materials.EncodedUtf8Bytes))
+            var key = MatchKey(ref reader, OutcomeKeys, ref next);
+            reader.Read();
+            switch (key)
             {
-                reader.Read();
-                outcome.Materials = reader.TokenType == JsonTokenType.Null ? null! : ReadMaterials(ref reader);
-            }
-            else if (reader.ValueTextEquals(BookId.EncodedUtf8Bytes))
-            {
-                reader.Read();
-                outcome.BookId = ReadString(ref reader)!;
-            }
-            else if (reader.ValueTextEquals(WeaponId.EncodedUtf8Bytes))
-            {
-                reader.Read();
-                outcome.WeaponId = ReadString(ref reader)!;
-            }
-            else
-            {
-                reader.Read();
-                reader.Skip();
+                case 0:
+                    outcome.Materials = reader.TokenType == JsonTokenType.Null ? null! : ReadMaterials(ref reader);
+                    break;
+                case 1:
+                    outcome.BookId = ReadString(ref reader)!;
+                    break;
+                case 2:
+                    outcome.WeaponId = ReadString(ref reader)!;
+                    break;
+                default:
+                    reader.Skip();
+                    break;
             }
         }
 
@@ -170,97 +232,31 @@ internal sealed class LootSearchRecordJsonConverter : JsonConverter<LootSearchRe
     {
         Expect(reader.TokenType == JsonTokenType.StartObject);
         var stack = new LootMaterialStack();
+        var next = 0;
         while (NextProperty(ref reader))
         {
-            if (reader.ValueTextEquals(Kind.EncodedUtf8Bytes))
+            var key = MatchKey(ref reader, StackKeys, ref next);
+            reader.Read();
+            switch (key)
             {
-                reader.Read();
-                stack.Kind = (ResourceKind)ReadInt32(ref reader);
-            }
-            else if (reader.ValueTextEquals(Amount.EncodedUtf8Bytes))
-            {
-                reader.Read();
-                stack.Amount = ReadInt32(ref reader);
-            }
-            else
-            {
-                reader.Read();
-                reader.Skip();
+                case 0:
+                    stack.Kind = (ResourceKind)ReadInt32(ref reader);
+                    break;
+                case 1:
+                    stack.Amount = ReadInt32(ref reader);
+                    break;
+                default:
+                    reader.Skip();
+                    break;
             }
         }
 
         return stack;
     }
 
-    // Moves to the next key of the object; false at its end.
-    private static bool NextProperty(ref Utf8JsonReader reader)
+    /// <summary>Ends <see cref="ExpectWritten"/>.</summary>
+    internal readonly struct WrittenRecords : IDisposable
     {
-        reader.Read();
-        if (reader.TokenType == JsonTokenType.EndObject)
-        {
-            return false;
-        }
-
-        Expect(reader.TokenType == JsonTokenType.PropertyName);
-        return true;
-    }
-
-    private static string? ReadString(ref Utf8JsonReader reader)
-    {
-        if (reader.TokenType == JsonTokenType.Null)
-        {
-            return null;
-        }
-
-        Expect(reader.TokenType == JsonTokenType.String);
-        return reader.GetString();
-    }
-
-    private static int ReadInt32(ref Utf8JsonReader reader)
-    {
-        var number = 0;
-        Expect(reader.TokenType == JsonTokenType.Number && reader.TryGetInt32(out number));
-        return number;
-    }
-
-    private static bool ReadBoolean(ref Utf8JsonReader reader)
-    {
-        Expect(reader.TokenType is JsonTokenType.True or JsonTokenType.False);
-        return reader.TokenType == JsonTokenType.True;
-    }
-
-    // Named non-finite numbers are read where the options allow them, so the validators refuse them by name.
-    private static double ReadDouble(ref Utf8JsonReader reader, JsonSerializerOptions options)
-    {
-        var number = 0d;
-        if (reader.TokenType == JsonTokenType.Number)
-        {
-            Expect(reader.TryGetDouble(out number));
-            return number;
-        }
-
-        Expect(reader.TokenType == JsonTokenType.String
-            && (options.NumberHandling & JsonNumberHandling.AllowNamedFloatingPointLiterals) != 0);
-        if (reader.ValueTextEquals("NaN"u8))
-        {
-            return double.NaN;
-        }
-
-        if (reader.ValueTextEquals("Infinity"u8))
-        {
-            return double.PositiveInfinity;
-        }
-
-        Expect(reader.ValueTextEquals("-Infinity"u8));
-        return double.NegativeInfinity;
-    }
-
-    // A value of the wrong kind: the serializer adds the path to its usual message.
-    private static void Expect(bool condition)
-    {
-        if (!condition)
-        {
-            throw new JsonException();
-        }
+        public void Dispose() => written = null;
     }
 }

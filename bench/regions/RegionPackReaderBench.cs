@@ -8,8 +8,9 @@ namespace DidovavoZE.Bench;
 
 /// <summary>
 /// Reading an Overpass answer into a region pack, beside a bare pass of the XML reader over the same text that
-/// touches every attribute value: the largest real answer among the test fixtures, and a synthetic answer of the
-/// largest size accepted.
+/// touches every attribute value: the largest real answer among the test fixtures (one boundary relation, which
+/// yields no feature), a real city extract in the interpreter's inline-geometry form (which yields hundreds of areas),
+/// and a synthetic answer of the largest size accepted.
 /// </summary>
 [MemoryDiagnoser]
 public class RegionPackReaderBench
@@ -26,15 +27,26 @@ public class RegionPackReaderBench
 
     private string xml = "";
 
-    [Params("tokyo-boundary", "synthetic-8MiB")]
+    private RegionBounds region = Sofia;
+
+    [Params("tokyo-boundary", "vienna-extract", "synthetic-8MiB")]
     public string Answer { get; set; } = "tokyo-boundary";
 
     [GlobalSetup]
     public void Setup()
     {
-        xml = Answer == "tokyo-boundary"
-            ? File.ReadAllText(FixturePath("overpass/tokyo-boundary-geom.osm"))
-            : SyntheticAnswer(RegionPackReader.MaxBytes);
+        (xml, region) = Answer switch
+        {
+            "tokyo-boundary" => (File.ReadAllText(FixturePath("overpass/tokyo-boundary-geom.osm")), Sofia),
+            "vienna-extract" => (ViennaAnswer.Read(FixturePath("extracts/vienna-josm.osm.gz")), ViennaAnswer.Region),
+            _ => (SyntheticAnswer(RegionPackReader.MaxBytes), Sofia),
+        };
+        if (!RegionPackReader.TryRead(xml, region, out var pack, out var reason))
+        {
+            throw new InvalidOperationException(reason);
+        }
+
+        Console.WriteLine("// " + Answer + ": " + xml.Length + " characters, " + pack.Features.Count + " features, " + pack.MapPaths.Count + " roads");
     }
 
     [Benchmark(Baseline = true)]
@@ -60,7 +72,7 @@ public class RegionPackReaderBench
     [Benchmark]
     public int ReadPack()
     {
-        if (!RegionPackReader.TryRead(xml, Sofia, out var pack, out var reason))
+        if (!RegionPackReader.TryRead(xml, region, out var pack, out var reason))
         {
             throw new InvalidOperationException(reason);
         }

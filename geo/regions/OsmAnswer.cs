@@ -18,6 +18,9 @@ internal sealed class OsmAnswer : IDisposable
     /// <summary>More top-level elements than <see cref="RegionPackReader.MaxElements"/>.</summary>
     public bool TooManyElements { get; set; }
 
+    /// <summary>Set when a start tag carries more attributes than any real element has.</summary>
+    public bool TooComplex { get; set; }
+
     public void Dispose()
     {
         Elements.Dispose();

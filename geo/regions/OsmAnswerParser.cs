@@ -149,7 +149,7 @@ internal static class OsmAnswerParser
     /// Settles what the element's tags make of it and keeps it only when it may yield something: a flagged node or way,
     /// a road, a flagged multipolygon. The points and members of any other element are dropped again.
     /// </summary>
-    private static void Finish(ref OsmElement element, string?[] tags, OsmAnswer answer, int vertexMark, int memberMark)
+    internal static void Finish(ref OsmElement element, string?[] tags, OsmAnswer answer, int vertexMark, int memberMark)
     {
         element.Flags = RegionPackReader.ClassifyTags(tags);
         element.IsRoad = element.Kind == OsmElementKind.Way && tags[OsmTagKey.Highway] is not null

@@ -21,6 +21,16 @@ internal readonly record struct OsmId(long Number, string? Text)
         return canonical ? new OsmId(number, null) : new OsmId(0, text);
     }
 
+    /// <summary>The same for an attribute's UTF-8 text.</summary>
+    public static OsmId Parse(ReadOnlySpan<byte> utf8)
+    {
+        long number = 0;
+        var canonical = utf8.Length > 0 && (utf8[0] != '0' || utf8.Length == 1)
+            && !utf8.ContainsAnyExceptInRange((byte)'0', (byte)'9')
+            && long.TryParse(utf8, NumberStyles.None, CultureInfo.InvariantCulture, out number);
+        return canonical ? new OsmId(number, null) : new OsmId(0, System.Text.Encoding.UTF8.GetString(utf8));
+    }
+
     /// <summary>The pack's source key for an element of <paramref name="kind"/> with this id.</summary>
     public string SourceKey(string kind) => Text is null
         ? (Number > 0 ? string.Create(CultureInfo.InvariantCulture, $"osm:{kind}:{Number}") : "")

@@ -67,6 +67,57 @@ internal static class OsmNumber
         return negative ? -value : value;
     }
 
+    /// <summary>The same for an attribute's UTF-8 text.</summary>
+    public static double Parse(ReadOnlySpan<byte> utf8)
+    {
+        var i = 0;
+        var negative = utf8.Length > 0 && utf8[0] == '-';
+        if (negative)
+        {
+            i++;
+        }
+
+        long digits = 0;
+        var count = 0;
+        var fraction = -1;
+        for (; i < utf8.Length; i++)
+        {
+            var c = utf8[i];
+            if (c is >= (byte)'0' and <= (byte)'9')
+            {
+                if (++count > MaxExactDigits)
+                {
+                    return ParseGeneral(utf8);
+                }
+
+                digits = digits * 10 + (c - '0');
+                if (fraction >= 0)
+                {
+                    fraction++;
+                }
+            }
+            else if (c == '.' && fraction < 0)
+            {
+                fraction = 0;
+            }
+            else
+            {
+                return ParseGeneral(utf8);
+            }
+        }
+
+        if (count == 0)
+        {
+            return ParseGeneral(utf8);
+        }
+
+        var value = digits / PowersOfTen[Math.Max(fraction, 0)];
+        return negative ? -value : value;
+    }
+
+    private static double ParseGeneral(ReadOnlySpan<byte> utf8) =>
+        double.TryParse(utf8, NumberStyles.Float, CultureInfo.InvariantCulture, out var value) ? value : double.NaN;
+
     private static double ParseGeneral(string text) =>
         double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var value) ? value : double.NaN;
 }

@@ -38,4 +38,20 @@ internal static class OsmTagKey
         "type" => Type,
         _ => -1,
     };
+
+    /// <summary>The same for a key's UTF-8 text.</summary>
+    public static int IndexOf(ReadOnlySpan<byte> key)
+    {
+        for (var i = 0; i < Utf8Keys.Length; i++)
+        {
+            if (key.SequenceEqual(Utf8Keys[i]))
+            {
+                return i;
+            }
+        }
+
+        return -1;
+    }
+
+    private static readonly byte[][] Utf8Keys = [.. Keys.Select(System.Text.Encoding.UTF8.GetBytes)];
 }

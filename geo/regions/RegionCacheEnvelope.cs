@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using System.Text;
@@ -16,6 +17,8 @@ public sealed class RegionCacheEnvelope
     public const string DefaultAttribution = "© OpenStreetMap contributors; ODbL 1.0";
 
     private static readonly JsonDocumentOptions ReadOptions = new() { MaxDepth = 8 };
+
+    private static readonly JsonReaderOptions ReaderOptions = new() { MaxDepth = 8 };
 
     public int Version { get; set; } = CurrentVersion;
 
@@ -94,6 +97,225 @@ public sealed class RegionCacheEnvelope
         {
             return false;
         }
+    }
+
+    /// <summary>
+    /// A stored record of the current version read into its pack, as <see cref="TryParse(ReadOnlySpan{byte}, out
+    /// RegionCacheEnvelope?)"/> and <see cref="RegionPackReader.TryRead(string?, RegionBounds?, out RegionPack?, out
+    /// string)"/> would read it, but with the answer kept as UTF-8: a large pack is neither copied to a document nor
+    /// decoded to text before its answer is read.
+    /// </summary>
+    internal static bool TryReadPack(ReadOnlySpan<byte> utf8Json, [NotNullWhen(true)] out RegionPack? pack)
+    {
+        pack = null;
+        if (utf8Json.StartsWith(Encoding.UTF8.Preamble))
+        {
+            utf8Json = utf8Json[Encoding.UTF8.Preamble.Length..];
+        }
+
+        byte[]? xml = null;
+        try
+        {
+            if (!TryReadFields(utf8Json, out var version, out var region, out var xmlAt) || version != CurrentVersion)
+            {
+                return false;
+            }
+
+            // The answer of the last "osmXml" key, unescaped; any other value reads as an empty answer.
+            if (xmlAt < 0)
+            {
+                return false;
+            }
+
+            var reader = new Utf8JsonReader(utf8Json[xmlAt..], ReaderOptions);
+            reader.Read();
+            var escaped = reader.ValueSpan;
+            xml = ArrayPool<byte>.Shared.Rent(escaped.Length);
+            return TryUnescape(escaped, xml, out var length)
+                && RegionPackReader.TryReadUtf8(xml.AsSpan(0, length), region, out pack, out _);
+        }
+        catch (Exception e) when (e is JsonException or InvalidOperationException or ArgumentException)
+        {
+            return false;
+        }
+        finally
+        {
+            if (xml is not null)
+            {
+                ArrayPool<byte>.Shared.Return(xml);
+            }
+        }
+    }
+
+    /// <summary>
+    /// The text of a JSON string token the reader has checked, unescaped into <paramref name="destination"/> (at least
+    /// as long as the token): runs between escapes are copied whole, which for an answer's many escaped quotes is
+    /// several times quicker than the reader's own copy. False, as the reader's copy would throw, for a lone surrogate
+    /// or text that is not UTF-8.
+    /// </summary>
+    internal static bool TryUnescape(ReadOnlySpan<byte> escaped, Span<byte> destination, out int written)
+    {
+        written = 0;
+        var w = 0;
+        var i = 0;
+        destination = destination[..escaped.Length];
+        while (i < escaped.Length)
+        {
+            // An answer has an escape every few bytes (every quote of every attribute): a plain loop beats searching.
+            var b = escaped[i];
+            if (b != '\\')
+            {
+                destination[w++] = b;
+                i++;
+                continue;
+            }
+
+            var code = escaped[i + 1] switch
+            {
+                (byte)'"' => '"',
+                (byte)'\\' => '\\',
+                (byte)'/' => '/',
+                (byte)'b' => '\b',
+                (byte)'f' => '\f',
+                (byte)'n' => '\n',
+                (byte)'r' => '\r',
+                (byte)'t' => '\t',
+                _ => -1,
+            };
+            i += 2;
+            if (code < 0)
+            {
+                // "\uXXXX", a surrogate only as the first of a pair.
+                code = Hex(escaped.Slice(i, 4));
+                i += 4;
+                if (char.IsHighSurrogate((char)code) && escaped[i..].StartsWith("\\u"u8)
+                    && char.IsLowSurrogate((char)Hex(escaped.Slice(i + 2, 4))))
+                {
+                    code = char.ConvertToUtf32((char)code, (char)Hex(escaped.Slice(i + 2, 4)));
+                    i += 6;
+                }
+                else if (char.IsSurrogate((char)code))
+                {
+                    return false;
+                }
+
+                w += new Rune(code).EncodeToUtf8(destination[w..]);
+            }
+            else
+            {
+                destination[w++] = (byte)code;
+            }
+        }
+
+        written = w;
+        return System.Text.Unicode.Utf8.IsValid(destination[..w]);
+
+        static int Hex(ReadOnlySpan<byte> digits) => int.Parse(digits, NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture);
+    }
+
+    // One pass over the record with the document's rules: the whole text must be JSON within the depth, the root an
+    // object; only the last of duplicate keys counts, and there a version or cell of another kind than a number, or
+    // text that is not UTF-8 where a text is taken, fails the read. Gives where the last "osmXml" string starts (-1
+    // for none).
+    private static bool TryReadFields(ReadOnlySpan<byte> json, out int version, out RegionBounds? region, out int xmlAt)
+    {
+        version = 0;
+        region = null;
+        xmlAt = -1;
+        var reader = new Utf8JsonReader(json, ReaderOptions);
+        var isObject = reader.Read() && reader.TokenType == JsonTokenType.StartObject;
+        bool versionFails = false, regionFails = false, sourceFails = false, attributionFails = false;
+        while (isObject && reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
+        {
+            var key = reader.ValueTextEquals("version"u8) ? 0
+                : reader.ValueTextEquals("region"u8) ? 1
+                : reader.ValueTextEquals("source"u8) ? 2
+                : reader.ValueTextEquals("attribution"u8) ? 3
+                : reader.ValueTextEquals("osmXml"u8) ? 4
+                : -1;
+            reader.Read();
+            switch (key)
+            {
+                case 0:
+                    versionFails = reader.TokenType != JsonTokenType.Number;
+                    version = !versionFails && reader.TryGetInt32(out var number) ? number : 0;
+                    break;
+                case 1:
+                    region = ReadRegion(ref reader, out regionFails);
+                    break;
+                case 2:
+                    sourceFails = !TextReads(ref reader);
+                    break;
+                case 3:
+                    attributionFails = !TextReads(ref reader);
+                    break;
+                case 4:
+                    xmlAt = reader.TokenType == JsonTokenType.String ? (int)reader.TokenStartIndex : -1;
+                    break;
+            }
+
+            reader.Skip();
+        }
+
+        // The rest must be the end of the text.
+        while (reader.Read())
+        {
+        }
+
+        return isObject && !versionFails && !regionFails && !sourceFails && !attributionFails;
+    }
+
+    // A string value must decode; a value of another kind is simply not taken.
+    private static bool TextReads(ref Utf8JsonReader reader)
+    {
+        if (reader.TokenType != JsonTokenType.String)
+        {
+            return true;
+        }
+
+        try
+        {
+            reader.GetString();
+            return true;
+        }
+        catch (InvalidOperationException)
+        {
+            return false;
+        }
+    }
+
+    // A "region" object with both cells as 32-bit numbers (the last of each key); anything else gives none. A cell
+    // that is asked for and is no number fails the read.
+    private static RegionBounds? ReadRegion(ref Utf8JsonReader reader, out bool fails)
+    {
+        fails = false;
+        if (reader.TokenType != JsonTokenType.StartObject)
+        {
+            return null;
+        }
+
+        (bool Seen, bool Number, bool Fits, int Value) latitude = default, longitude = default;
+        while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
+        {
+            var which = reader.ValueTextEquals("latitudeCell"u8) ? 0 : reader.ValueTextEquals("longitudeCell"u8) ? 1 : -1;
+            reader.Read();
+            var number = reader.TokenType == JsonTokenType.Number;
+            var cell = 0;
+            var fits = number && reader.TryGetInt32(out cell);
+            reader.Skip();
+            if (which == 0)
+            {
+                latitude = (true, number, fits, cell);
+            }
+            else if (which == 1)
+            {
+                longitude = (true, number, fits, cell);
+            }
+        }
+
+        // The document's questions in their order: latitude first, each asked for a number.
+        fails = (latitude.Seen && !latitude.Number) || (latitude.Fits && longitude.Seen && !longitude.Number);
+        return latitude.Fits && longitude.Fits ? new RegionBounds(latitude.Value, longitude.Value) : null;
     }
 
     public static bool TryParse(string json, [NotNullWhen(true)] out RegionCacheEnvelope? envelope)

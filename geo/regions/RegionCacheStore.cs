@@ -43,9 +43,7 @@ public static class RegionCacheStore
 
             var bytes = new byte[file.Length];
             file.ReadExactly(bytes);
-            return RegionCacheEnvelope.TryParse(bytes, out var envelope)
-                && envelope.Version == RegionCacheEnvelope.CurrentVersion
-                && RegionPackReader.TryRead(envelope.OsmXml, envelope.Region, out pack, out _);
+            return RegionCacheEnvelope.TryReadPack(bytes, out pack);
         }
         catch (Exception e) when (IsFileError(e))
         {

@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Diagnostics;
 using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
@@ -47,6 +48,8 @@ public static class RegionPackReader
 
     private const string RoadFilter = "[highway~\"^(motorway|trunk|primary|secondary|tertiary|residential|unclassified)$\"]";
 
+    private static readonly UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
+
     private static readonly HashSet<string> WorkshopCrafts = new(StringComparer.Ordinal)
     {
         "toolmaker", "locksmith", "metal_construction", "mechanic", "blacksmith", "electrician", "electronics_repair", "carpenter",
@@ -90,7 +93,7 @@ public static class RegionPackReader
         TryRead(xml, region, MaxReadMilliseconds, out pack, out reason);
 
     internal static bool TryRead(string? xml, RegionBounds? region, long readMilliseconds,
-        [NotNullWhen(true)] out RegionPack? pack, out string reason)
+        [NotNullWhen(true)] out RegionPack? pack, out string reason, bool scan = true)
     {
         reason = UnreadableReason;
         pack = null;
@@ -99,21 +102,41 @@ public static class RegionPackReader
             return false;
         }
 
-        // Bounded before the XML reader runs: its work on one start tag is not linear in the attributes.
-        if (!OsmTagScan.AttributesWithin(xml, MaxAttributesPerTag))
+        return TryReadAnswer(xml, default, region, readMilliseconds, scan, out pack, out reason);
+    }
+
+    /// <summary>The same for the answer's UTF-8 text, as a pack file holds it; the limit counts characters.</summary>
+    internal static bool TryReadUtf8(ReadOnlySpan<byte> utf8, RegionBounds? region, [NotNullWhen(true)] out RegionPack? pack, out string reason)
+    {
+        reason = UnreadableReason;
+        pack = null;
+        if (region is null || !region.IsValid || utf8.IsEmpty || (utf8.Length > MaxBytes && Encoding.UTF8.GetCharCount(utf8) > MaxBytes))
         {
-            reason = TooComplexReason;
             return false;
         }
 
+        return TryReadAnswer(null, utf8, region, MaxReadMilliseconds, scan: true, out pack, out reason);
+    }
+
+    // Reads the answer given as text or as UTF-8 (exactly one of them), with the scanner or the XML reader.
+    private static bool TryReadAnswer(string? text, ReadOnlySpan<byte> utf8, RegionBounds region, long readMilliseconds, bool scan,
+        [NotNullWhen(true)] out RegionPack? pack, out string reason)
+    {
+        reason = UnreadableReason;
+        pack = null;
         var clock = Stopwatch.StartNew();
-        using var answer = new OsmAnswer();
+        var answer = new OsmAnswer();
         using var store = new OsmFeatureStore();
         using var line = new OsmBuffer<GeoCoordinate>();
         try
         {
-            if (!OsmAnswerParser.TryParse(xml, answer))
+            if (!Parse(text, utf8, scan, ref answer))
             {
+                if (answer.TooComplex)
+                {
+                    reason = TooComplexReason;
+                }
+
                 return false;
             }
 
@@ -200,6 +223,71 @@ public static class RegionPackReader
         {
             return false;
         }
+        finally
+        {
+            answer.Dispose();
+        }
+    }
+
+    // The fast scanner reads the plain form answers take; whatever it leaves, the XML reader judges, from the start.
+    private static bool Parse(string? text, ReadOnlySpan<byte> utf8, bool scan, ref OsmAnswer answer)
+    {
+        if (scan)
+        {
+            byte[]? rented = null;
+            try
+            {
+                if (text is null || TryEncode(text, out rented, out utf8))
+                {
+                    if (OsmAnswerScanner.TryScan(utf8, answer) is { } scanned)
+                    {
+                        return scanned;
+                    }
+
+                    answer.Dispose();
+                    answer = new OsmAnswer();
+                }
+            }
+            finally
+            {
+                if (rented is not null)
+                {
+                    ArrayPool<byte>.Shared.Return(rented);
+                }
+            }
+        }
+
+        string xml = text ?? Encoding.UTF8.GetString(utf8);
+
+        // Bounded before the XML reader runs: its work on one start tag is not linear in the attributes.
+        if (!OsmTagScan.AttributesWithin(xml, MaxAttributesPerTag))
+        {
+            answer.TooComplex = true;
+            return false;
+        }
+
+        return OsmAnswerParser.TryParse(xml, answer);
+    }
+
+    // The text as UTF-8 in a pooled array; false for text that has no UTF-8 form (a lone surrogate, which the XML
+    // reader refuses as it stands).
+    private static bool TryEncode(string text, out byte[]? rented, out ReadOnlySpan<byte> utf8)
+    {
+        rented = null;
+        utf8 = default;
+        int length;
+        try
+        {
+            length = StrictUtf8.GetByteCount(text);
+        }
+        catch (EncoderFallbackException)
+        {
+            return false;
+        }
+
+        rented = ArrayPool<byte>.Shared.Rent(length);
+        utf8 = rented.AsSpan(0, StrictUtf8.GetBytes(text, rented));
+        return true;
     }
 
     /// <summary>The loot-area flags that a set of tags gives; "access" of "private", "no" or "military" gives none.</summary>

@@ -164,7 +164,8 @@ public sealed class WeaponLoadout
     public void Reconcile(IWeaponAmmoSource ammo)
     {
         ArgumentNullException.ThrowIfNull(ammo);
-        var remaining = new int[RangedKinds.Length + 1];
+        // Every frame reconciles: the pool counts live on the stack.
+        Span<int> remaining = stackalloc int[RangedKinds.Length + 1];
         foreach (var kind in RangedKinds)
         {
             remaining[(int)kind] = Math.Max(0, ammo.GetAmmunition(kind));
@@ -362,7 +363,7 @@ public sealed class WeaponLoadout
         return (reload <= 0f && cooldown <= 0f) || string.Equals(definition.Id, equippedId, StringComparison.Ordinal);
     }
 
-    private static void FitToPool(WeaponRuntimeState weapon, int[] remaining)
+    private static void FitToPool(WeaponRuntimeState weapon, Span<int> remaining)
     {
         var kind = weapon.Definition.AmmoKind;
         if (kind == WeaponAmmoKind.None)

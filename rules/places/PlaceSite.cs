@@ -1,6 +1,8 @@
+using DidovavoZE.Location;
+
 namespace DidovavoZE.Places;
 
-/// <summary>Read-only view of one place, made fresh from the record and never written back.</summary>
+/// <summary>Read-only view of one place, made from the record and never written back.</summary>
 public sealed class PlaceSite
 {
     private readonly PlaceAnchor anchor;
@@ -12,7 +14,13 @@ public sealed class PlaceSite
         Revision = record.Revision;
         DoorWidthMeters = record.DoorWidthMeters;
         DoorHeightMeters = record.DoorHeightMeters;
-        Pieces = Array.AsReadOnly(record.Pieces.Select(piece => new PlacePiece(piece)).ToArray());
+        var pieces = new PlacePiece[record.Pieces.Count];
+        for (var i = 0; i < pieces.Length; i++)
+        {
+            pieces[i] = new PlacePiece(record.Pieces[i]);
+        }
+
+        Pieces = Array.AsReadOnly(pieces);
     }
 
     public string Id { get; }
@@ -21,6 +29,11 @@ public sealed class PlaceSite
 
     /// <summary>A new copy on every read.</summary>
     public PlaceAnchor Anchor => anchor.Copy();
+
+    /// <summary>The anchor's position and kind, read without a copy (the presence checks ask every frame).</summary>
+    public GeoCoordinate AnchorPosition => anchor.Position;
+
+    public bool AnchorIsPhysical => anchor.IsPhysical;
 
     public int Revision { get; }
 

@@ -33,9 +33,38 @@ public sealed class PlaceState
 
     private PlaceSnapshot data = new();
 
-    public PlaceSite? Main => data.HasMain && data.Main is not null ? new PlaceSite(data.Main) : null;
+    // The frame and the screens read the places every frame. A view is immutable, so one stays in use until its
+    // record changes: every change of what a view shows raises the record's revision, and a restore brings new
+    // records.
+    private readonly (PlaceSiteSnapshot? Record, int Revision, PlaceSite? View)[] views = new (PlaceSiteSnapshot?, int, PlaceSite?)[MaximumCamps + 1];
+    private readonly PlaceSite?[] campViewItems = new PlaceSite?[MaximumCamps];
+    private IReadOnlyList<PlaceSite> campViews = [];
 
-    public IReadOnlyList<PlaceSite> Camps => Array.AsReadOnly(data.Camps.Select(camp => new PlaceSite(camp)).ToArray());
+    public PlaceSite? Main => data.HasMain && data.Main is not null ? ViewOf(data.Main) : null;
+
+    public IReadOnlyList<PlaceSite> Camps
+    {
+        get
+        {
+            var camps = data.Camps;
+            var same = campViews.Count == camps.Count;
+            for (var i = 0; i < camps.Count; i++)
+            {
+                var view = ViewOf(camps[i]);
+                same = same && ReferenceEquals(campViews[i], view);
+                campViewItems[i] = view;
+            }
+
+            if (!same)
+            {
+                var fresh = new PlaceSite[camps.Count];
+                Array.Copy(campViewItems, fresh, camps.Count);
+                campViews = Array.AsReadOnly(fresh);
+            }
+
+            return campViews;
+        }
+    }
 
     public int Revision => data.Revision;
 
@@ -44,7 +73,7 @@ public sealed class PlaceState
     public PlaceSite? GetSite(string? siteId)
     {
         PlaceSiteSnapshot? site = FindRecord(siteId);
-        return site is null ? null : new PlaceSite(site);
+        return site is null ? null : ViewOf(site);
     }
 
     public PlaceSite? Find(string? siteId) => GetSite(siteId);
@@ -113,7 +142,7 @@ public sealed class PlaceState
         data.NextCampId++;
         data.Camps.Add(record);
         Changed(record);
-        camp = new PlaceSite(record);
+        camp = ViewOf(record);
         reason = "Camp placed. It remains until you dismantle it.";
         return true;
     }
@@ -548,8 +577,51 @@ public sealed class PlaceState
             return data.Main;
         }
 
-        return data.Camps.Find(camp => string.Equals(camp.Id, siteId, StringComparison.Ordinal));
+        foreach (var camp in data.Camps)
+        {
+            if (string.Equals(camp.Id, siteId, StringComparison.Ordinal))
+            {
+                return camp;
+            }
+        }
+
+        return null;
     }
+
+    // The view of a current record: the one made before while the record is unchanged, else a new one in the slot of
+    // the same record or of one that is no longer current.
+    private PlaceSite ViewOf(PlaceSiteSnapshot record)
+    {
+        var slot = -1;
+        for (var i = 0; i < views.Length; i++)
+        {
+            if (ReferenceEquals(views[i].Record, record))
+            {
+                if (views[i].Revision == record.Revision)
+                {
+                    return views[i].View!;
+                }
+
+                slot = i;
+                break;
+            }
+        }
+
+        for (var i = 0; slot < 0 && i < views.Length; i++)
+        {
+            if (views[i].Record is not { } held || !IsCurrent(held))
+            {
+                slot = i;
+            }
+        }
+
+        var view = new PlaceSite(record);
+        views[slot] = (record, record.Revision, view);
+        return view;
+    }
+
+    private bool IsCurrent(PlaceSiteSnapshot record) =>
+        (data.HasMain && ReferenceEquals(data.Main, record)) || data.Camps.Exists(camp => ReferenceEquals(camp, record));
 
     private bool CanChange(PlaceSiteSnapshot? site, out string reason)
     {

@@ -17,9 +17,19 @@ public sealed partial class LocalWorldState
     private const float SafeSpotIntensity = 0.45f;
 
     /// <summary>True when the player's cell holds a safe spot that has not expired.</summary>
-    public bool HasActiveSafeSpot(GeoCoordinate playerPosition, double worldTimeSeconds) =>
-        GetOrCreateCell(playerPosition, worldTimeSeconds).Overlays
-            .Any(overlay => overlay.Kind == EnvironmentOverlayKind.SafeSpot && !overlay.IsExpired(worldTimeSeconds));
+    public bool HasActiveSafeSpot(GeoCoordinate playerPosition, double worldTimeSeconds)
+    {
+        // Asked every frame: a plain loop, no closure.
+        foreach (var overlay in GetOrCreateCell(playerPosition, worldTimeSeconds).Overlays)
+        {
+            if (overlay.Kind == EnvironmentOverlayKind.SafeSpot && !overlay.IsExpired(worldTimeSeconds))
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
 
     /// <summary>Removes the first live hidden threat of the player's cell and gives its intensity within [0, 1].</summary>
     public bool TryConsumeHiddenThreat(GeoCoordinate playerPosition, double worldTimeSeconds, out float intensity)

@@ -42,6 +42,11 @@ public sealed partial class LocalWorldState
     private WorldCellCoordinate currentCoordinate;
     private double lastWorldTimeSeconds;
 
+    // The id of the cell last asked about: the player's cell is asked for every frame, and it changes only when the
+    // player crosses into another cell.
+    private WorldCellCoordinate lastIdCoordinate;
+    private string? lastCellId;
+
     // Numbers every awarded search; not saved, so the first receipt after a reload is 1 again.
     private long lootReceiptSerial;
 
@@ -80,7 +85,7 @@ public sealed partial class LocalWorldState
 
     public int LastPrunedCellCount { get; private set; }
 
-    public string CurrentCellId => hasCurrentCoordinate ? currentCoordinate.ToCellId(WorldId) : string.Empty;
+    public string CurrentCellId => hasCurrentCoordinate ? CellId(currentCoordinate) : string.Empty;
 
     /// <summary>The loaded cells in the order they were added (a restore orders them by id).</summary>
     public ReadOnlyCollection<WorldCellSnapshot> LoadedCells { get; }
@@ -98,7 +103,7 @@ public sealed partial class LocalWorldState
     /// <summary>Saves a fresh reservation; absent means every reservation counts as saved.</summary>
     public Func<bool>? PersistSearchReservation { get; set; }
 
-    public string GetCellId(GeoCoordinate position) => CellOf(position).ToCellId(WorldId);
+    public string GetCellId(GeoCoordinate position) => CellId(CellOf(position));
 
     public WorldCellSnapshot GetOrCreateCell(GeoCoordinate position, double worldTimeSeconds)
     {
@@ -106,7 +111,7 @@ public sealed partial class LocalWorldState
         var coordinate = CellOf(position);
         SetCurrent(coordinate, t);
 
-        var cellId = coordinate.ToCellId(WorldId);
+        var cellId = CellId(coordinate);
         var cell = FindCell(cellId);
         if (cell is not null)
         {
@@ -229,6 +234,17 @@ public sealed partial class LocalWorldState
     // A position that is not finite keeps the current cell: a made-up far cell would get the real ones pruned.
     private WorldCellCoordinate CellOf(GeoCoordinate position) =>
         WorldCellCoordinate.FromPosition(Origin, position, CellSizeMeters, hasCurrentCoordinate ? currentCoordinate : default);
+
+    private string CellId(WorldCellCoordinate coordinate)
+    {
+        if (lastCellId is null || coordinate != lastIdCoordinate)
+        {
+            lastCellId = coordinate.ToCellId(WorldId);
+            lastIdCoordinate = coordinate;
+        }
+
+        return lastCellId;
+    }
 
     private void SetCurrent(WorldCellCoordinate coordinate, double t)
     {

@@ -219,8 +219,21 @@ public sealed class LootSearchLedger
             return 0;
         }
 
-        return RemoveWhere(record => IsExpiredAreaSearch(record, time, protectedKey));
+        // The game asks every second and usually nothing has expired: that answer costs no allocation.
+        foreach (var record in records.Values)
+        {
+            if (IsExpiredAreaSearch(record, time, protectedKey))
+            {
+                return RemoveExpiredGeographic(time, protectedKey);
+            }
+        }
+
+        return 0;
     }
+
+    // Apart, so that the closure is made only when something goes.
+    private int RemoveExpiredGeographic(double time, string? protectedKey) =>
+        RemoveWhere(record => IsExpiredAreaSearch(record, time, protectedKey));
 
     /// <summary>
     /// Whether <see cref="PruneExpiredGeographic"/> at <paramref name="time"/> would remove any of these records,
@@ -261,6 +274,32 @@ public sealed class LootSearchLedger
 
     public List<LootSearchRecord> CaptureSnapshot()
     {
+        var snapshot = new List<LootSearchRecord>(records.Count);
+        foreach (var id in OrderedIds())
+        {
+            snapshot.Add(records[id].Copy());
+        }
+
+        return snapshot;
+    }
+
+    /// <summary>
+    /// The records in the order of <see cref="CaptureSnapshot"/> but not copied, for a caller that only reads and
+    /// writes them out before the ledger next changes (a save, which would otherwise copy a full ledger every time).
+    /// </summary>
+    public List<LootSearchRecord?> ShareSnapshot()
+    {
+        var shared = new List<LootSearchRecord?>(records.Count);
+        foreach (var id in OrderedIds())
+        {
+            shared.Add(records[id]);
+        }
+
+        return shared;
+    }
+
+    private string[] OrderedIds()
+    {
         if (orderedIds is null)
         {
             orderedIds = new string[records.Count];
@@ -268,13 +307,7 @@ public sealed class LootSearchLedger
             Array.Sort(orderedIds, StringComparer.Ordinal);
         }
 
-        var snapshot = new List<LootSearchRecord>(orderedIds.Length);
-        foreach (var id in orderedIds)
-        {
-            snapshot.Add(records[id].Copy());
-        }
-
-        return snapshot;
+        return orderedIds;
     }
 
     public bool TryValidateSnapshot(IReadOnlyList<LootSearchRecord?>? snapshot, out string error)

@@ -244,8 +244,24 @@ public sealed class PlayerBaseState
         && double.IsFinite(position.Latitude) && position.Latitude >= -90d && position.Latitude <= 90d
         && double.IsFinite(position.Longitude) && position.Longitude >= -180d && position.Longitude <= 180d;
 
-    private BaseModuleSnapshot? FindModule(string? id) =>
-        data.Modules?.FirstOrDefault(module => module is not null && string.Equals(module.Id, id, StringComparison.Ordinal));
+    private BaseModuleSnapshot? FindModule(string? id)
+    {
+        // The swarms' attention asks for module levels every frame at the base: a plain loop, no closure.
+        if (data.Modules is not { } modules)
+        {
+            return null;
+        }
+
+        foreach (var module in modules)
+        {
+            if (module is not null && string.Equals(module.Id, id, StringComparison.Ordinal))
+            {
+                return module;
+            }
+        }
+
+        return null;
+    }
 
     private void RaiseVersion() => data.Version = Math.Min(MaximumVersion, data.Version + 1);
 

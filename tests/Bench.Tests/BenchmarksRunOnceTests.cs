@@ -50,21 +50,21 @@ public sealed class BenchmarksRunOnceTests
             }
         }
 
-        Call<GlobalSetupAttribute>(instance);
+        Call<GlobalSetupAttribute>(instance, method.Name);
         try
         {
-            Call<IterationSetupAttribute>(instance);
+            Call<IterationSetupAttribute>(instance, method.Name);
             object? result = method.Invoke(instance, null);
             if (result is Task task)
             {
                 task.GetAwaiter().GetResult();
             }
 
-            Call<IterationCleanupAttribute>(instance);
+            Call<IterationCleanupAttribute>(instance, method.Name);
         }
         finally
         {
-            Call<GlobalCleanupAttribute>(instance);
+            Call<GlobalCleanupAttribute>(instance, method.Name);
         }
     }
 
@@ -75,12 +75,14 @@ public sealed class BenchmarksRunOnceTests
             .Where(m => m.GetCustomAttribute<BenchmarkAttribute>() is not null)
             .OrderBy(m => m.DeclaringType!.FullName + "." + m.Name, StringComparer.Ordinal);
 
-    private static void Call<TAttribute>(object instance)
-        where TAttribute : Attribute
+    // The setup and cleanup methods of that kind meant for the benchmark: those without targets and those naming it.
+    private static void Call<TAttribute>(object instance, string benchmark)
+        where TAttribute : TargetedAttribute
     {
         foreach (MethodInfo m in instance.GetType().GetMethods(BindingFlags.Public | BindingFlags.Instance))
         {
-            if (m.GetCustomAttribute<TAttribute>() is not null)
+            if (m.GetCustomAttribute<TAttribute>() is { } attribute
+                && (attribute.Targets is not { Length: > 0 } targets || targets.Contains(benchmark)))
             {
                 m.Invoke(instance, null);
             }

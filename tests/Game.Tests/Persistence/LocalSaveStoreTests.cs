@@ -90,7 +90,7 @@ public sealed class LocalSaveStoreTests : IDisposable
     [InlineData("unknown keys", "")]
     [InlineData("absent lists and records", "")]
     [InlineData("named non-finite time", "Primary: world time or atmosphere state is invalid.")]
-    [InlineData("text for a number", "Primary: The JSON value could not be converted to System.Int32. Path: $.payload.health | LineNumber: 0 | BytePositionInLine: ")]
+    [InlineData("text for a number", "Primary: a save value has the wrong kind (at $.payload.health, line 0, byte ")]
     public void The_reader_skips_unknown_keys_and_hands_odd_values_to_the_validators(string edit, string failure)
     {
         Assert.True(LocalSaveStore.TrySave(SaveStoreRig.RichState(), SaveStoreRig.Now));
@@ -147,6 +147,77 @@ public sealed class LocalSaveStoreTests : IDisposable
         Assert.Contains(rig.Warnings, warning => warning.Contains(kept, StringComparison.Ordinal));
     }
 
+    [Theory]
+    [InlineData("\"claimed\":true", "\"claimed\":trwe", true)]
+    [InlineData(":false", ":fakse", true)]
+    [InlineData(":null", ":nuul", true)]
+    [InlineData("\"claimed\":true", "\"claimed\":tRue", false)]
+    public void A_damaged_literal_is_reported_by_path_and_position_without_the_salt_or_any_key(string literal, string damaged, bool backupReads)
+    {
+        var state = SaveStoreRig.RichState();
+        var salt = state.World.GeographicSearchSalt;
+        var keys = Enumerable.Range(0, 64)
+            .Select(i => GeographicSearchIdentity.Create(salt, "geo1:r" + i + ":c0", physical: true))
+            .ToList();
+        Assert.True(state.World.LootLedger.TryRestoreSnapshot(
+            keys.Select(key => (LootSearchRecord?)new LootSearchRecord
+            {
+                SearchId = key,
+                StartedAtSeconds = 1,
+                AvailableAtSeconds = 901,
+                Claimed = true,
+                Outcome = new LootOutcome { Materials = [new LootMaterialStack(ResourceKind.Wood, 1)] },
+            }).ToList(),
+            out var reason), reason);
+        Assert.True(LocalSaveStore.TrySave(state, SaveStoreRig.Now) && LocalSaveStore.TrySave(state, SaveStoreRig.Now.AddSeconds(1)));
+        Damage(LocalSaveStore.PrimarySaveKey);
+        if (!backupReads)
+        {
+            Damage(LocalSaveStore.BackupSaveKey);
+        }
+
+        Assert.Equal(backupReads, LocalSaveStore.TryLoad(SaveStoreRig.NewState(), SaveStoreRig.Now.AddSeconds(2), null));
+        var kept = LocalSaveStore.ReadQuarantine(Assert.Single(LocalSaveStore.QuarantineKeys))!;
+        string[] reasons = [.. rig.Warnings, LocalSaveStore.LastLoadFailure, kept.Reason!];
+        Assert.Contains(reasons, text => text.Contains("save text is not well-formed JSON (at $.payload.", StringComparison.Ordinal));
+        foreach (var text in reasons)
+        {
+            Assert.True(text.Length < 400, text);
+            Assert.DoesNotContain(salt, text, StringComparison.Ordinal);
+            Assert.DoesNotContain("geo-slot", text, StringComparison.Ordinal);
+            Assert.DoesNotContain(keys, key => text.Contains(key[^32..], StringComparison.Ordinal));
+        }
+
+        // The copy itself still holds the damaged text, which is the player's progress.
+        Assert.Contains(damaged, kept.Texts![LocalSaveStore.PrimarySaveKey], StringComparison.Ordinal);
+
+        void Damage(string key)
+        {
+            var text = rig.Durable(key);
+            var at = text.IndexOf(literal, StringComparison.Ordinal);
+            Assert.True(at >= 0, literal);
+            rig.Store.SetString(key, text[..at] + damaged + text[(at + literal.Length)..]);
+            rig.Store.Flush();
+        }
+    }
+
+    [Theory]
+    [InlineData("$.payload.lootSearches[12].claimed", "$.payload.lootSearches[12].claimed")]
+    [InlineData("$.payload.lootSearches[3]['geo-slot:v1:0123abcd']", "$.payload.lootSearches[3]")]
+    [InlineData("$.payload.a1b2c3d4e5f6.x", "$.payload")]
+    [InlineData("$['payload']", "$")]
+    [InlineData(null, "$")]
+    [InlineData("payload", "$")]
+    public void A_read_failure_names_only_the_saves_own_field_names_in_its_path(string? path, string named)
+    {
+        var reason = LocalSaveStore.ReadFailure(new JsonException("'x' quoted input", path, 0, 17, new JsonException()));
+        Assert.Equal("save text is not well-formed JSON (at " + named + ", line 0, byte 17).", reason);
+
+        var deep = "$" + string.Concat(Enumerable.Repeat(".workbench", 40));
+        Assert.True(LocalSaveStore.ReadFailure(new JsonException("", deep, 3, 9)).Length < 250);
+        Assert.Equal("save text could not be read.", LocalSaveStore.ReadFailure(new InvalidOperationException("'x' quoted input")));
+    }
+
     [Fact]
     public void A_failed_load_keeps_the_texts_aside_until_the_player_resets()
     {
@@ -173,6 +244,47 @@ public sealed class LocalSaveStoreTests : IDisposable
         LocalSaveStore.Clear();
         Assert.Empty(LocalSaveStore.QuarantineKeys);
         Assert.Empty(rig.Store.Durable);
+    }
+
+    [Theory]
+    [InlineData(false, false)]
+    [InlineData(false, true)]
+    [InlineData(true, false)]
+    [InlineData(true, true)]
+    public async Task The_first_save_after_a_load_keeps_an_unreadable_backup_aside_with_or_without_a_warm_up(bool backupReads, bool warmUp)
+    {
+        var state = SaveStoreRig.RichState();
+        Assert.True(LocalSaveStore.TrySave(state, SaveStoreRig.Now) && LocalSaveStore.TrySave(state, SaveStoreRig.Now.AddSeconds(1)));
+        var primary = rig.Durable(LocalSaveStore.PrimarySaveKey);
+        const string Broken = "{\"format\":\"DidovavoZE.LocalSave\",";
+        if (!backupReads)
+        {
+            rig.Store.SetString(LocalSaveStore.BackupSaveKey, Broken);
+            rig.Store.Flush();
+        }
+
+        var loaded = SaveStoreRig.NewState();
+        Assert.True(LocalSaveStore.TryLoad(loaded, SaveStoreRig.Now.AddSeconds(2), null), LocalSaveStore.LastLoadFailure);
+        var flushes = rig.Store.FlushCount;
+        if (warmUp)
+        {
+            // The warm-up reads and saves only into memory of its own.
+            await LocalSaveStore.StartWarmUp(SaveStoreRig.NewState, saves: 3);
+            Assert.Equal(flushes, rig.Store.FlushCount);
+            Assert.Equal(primary, rig.Durable(LocalSaveStore.PrimarySaveKey));
+        }
+
+        Assert.True(LocalSaveStore.TrySave(loaded, SaveStoreRig.Now.AddSeconds(3)), LocalSaveStore.LastSaveFailure);
+        Assert.Equal(primary, rig.Durable(LocalSaveStore.BackupSaveKey));
+        if (backupReads)
+        {
+            Assert.Empty(LocalSaveStore.QuarantineKeys);
+        }
+        else
+        {
+            var kept = Assert.Single(LocalSaveStore.QuarantineKeys);
+            Assert.Equal(Broken, LocalSaveStore.ReadQuarantine(kept)!.Texts![LocalSaveStore.BackupSaveKey]);
+        }
     }
 
     [Fact]

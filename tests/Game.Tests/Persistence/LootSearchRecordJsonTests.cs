@@ -92,11 +92,40 @@ public sealed class LootSearchRecordJsonTests
             },
             new LootSearchRecord { SearchId = null!, StartedAtSeconds = -0d, AvailableAtSeconds = double.Epsilon, Outcome = null! },
             new LootSearchRecord { Outcome = new LootOutcome { Materials = null! } },
+            new LootSearchRecord { StartedAtSeconds = 1e-7, AvailableAtSeconds = 123456789.125 },
+            new LootSearchRecord { StartedAtSeconds = 1e21, AvailableAtSeconds = -1.5e300 },
+            new LootSearchRecord { StartedAtSeconds = 0d, AvailableAtSeconds = 900.25 },
         ];
 
-        Assert.Equal(
-            JsonSerializer.Serialize(records, ReferenceRecordContext.Default.ListLootSearchRecord),
-            JsonSerializer.Serialize(records, Writer().ListLootSearchRecord));
+        // Twice: the second write takes the times' texts the first one kept.
+        var expected = JsonSerializer.Serialize(records, ReferenceRecordContext.Default.ListLootSearchRecord);
+        Assert.Equal(expected, JsonSerializer.Serialize(records, Writer().ListLootSearchRecord));
+        Assert.Equal(expected, JsonSerializer.Serialize(records, Writer().ListLootSearchRecord));
+    }
+
+    [Fact]
+    public void A_read_back_takes_an_id_from_the_written_records_only_when_the_text_holds_that_very_id()
+    {
+        var same = "w:" + new string('a', 3);
+        List<LootSearchRecord?> written =
+        [
+            new LootSearchRecord { SearchId = same },
+            new LootSearchRecord { SearchId = "w:other" },
+            null,
+        ];
+        const string Text = """[{"searchId":"w:aaa"},{"searchId":"w:\u0062"},{"searchId":"w:c"},{"searchId":"w:d"}]""";
+        List<LootSearchRecord?> read;
+        using (LootSearchRecordJsonConverter.ExpectWritten(written))
+        {
+            read = JsonSerializer.Deserialize(Text, Subject.ListLootSearchRecord)!;
+        }
+
+        Assert.Equal(["w:aaa", "w:b", "w:c", "w:d"], read.Select(record => record!.SearchId));
+        Assert.Same(same, read[0]!.SearchId);
+
+        // Outside a read-back every id is read from the text.
+        var again = JsonSerializer.Deserialize(Text, Subject.ListLootSearchRecord)!;
+        Assert.NotSame(same, again[0]!.SearchId);
     }
 
     [Fact]

@@ -31,6 +31,23 @@ public sealed class FrameDriverTests
     }
 
     [Fact]
+    public void A_steady_patrol_frame_of_a_game_with_places_allocates_nothing()
+    {
+        // A saved game with a main base, camps, cells and swarms, started as the program starts it.
+        var store = new InMemoryPreferenceStore();
+        LocalSaveStore.Preferences = store;
+        Assert.True(LocalSaveStore.TrySave(SaveStoreRig.RichState(), SaveStoreRig.Now), LocalSaveStore.LastSaveFailure);
+        using var rig = new StartupRig(store, step: 1f / 60f);
+        rig.Step(300);
+        Assert.Equal(AppMode.Patrol, rig.State.Mode);
+        Assert.NotNull(rig.State.Places.Main);
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        rig.Step(120);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
+    [Fact]
     public void Autosave_counts_unscaled_time()
     {
         using var rig = new StartupRig(step: 0.5f);

@@ -33,6 +33,35 @@ public sealed class StartupTests
         Assert.Equal(0, rig.Saves);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public async Task A_game_prepared_on_a_worker_is_adopted_over_its_own_store_with_the_loads_warnings(bool sameStore)
+    {
+        // A save whose primary is damaged: the load takes the backup and warns that it kept a copy.
+        var store = new InMemoryPreferenceStore();
+        LocalSaveStore.Preferences = store;
+        var saved = SaveStoreRig.RichState();
+        Assert.True(LocalSaveStore.TrySave(saved, DateTime.UtcNow) && LocalSaveStore.TrySave(saved, DateTime.UtcNow));
+        store.SetString(LocalSaveStore.PrimarySaveKey, "{");
+        store.Flush();
+        LocalSaveStore.Preferences = null;
+
+        var prepared = await Task.Run(() => GameBootstrap.PrepareStart(store));
+        using var rig = new StartupRig(sameStore ? store : new InMemoryPreferenceStore(), new GameStartSettings().WithPrepared(prepared));
+        rig.Step();
+
+        Assert.Equal(sameStore, ReferenceEquals(prepared.State, rig.State));
+        Assert.Equal(sameStore ? AppMode.Patrol : AppMode.Safety, rig.State.Mode);
+        Assert.Equal(sameStore, rig.Warnings.Any(warning => warning.Contains("Kept a copy of the local save", StringComparison.Ordinal)));
+
+        // From now on the store's warnings reach the engine's log.
+        rig.Store.SetString(LocalSaveStore.PrimarySaveKey, "{\"format\":\"DidovavoZE.LocalSave\",\"schemaVersion\":99}");
+        rig.Store.Flush();
+        LocalSaveStore.Save(rig.State);
+        Assert.Contains(rig.Warnings, warning => warning.Contains("Primary save uses newer schema version 99.", StringComparison.Ordinal));
+    }
+
     [Fact]
     public void Screens_the_scene_already_has_are_not_added_again()
     {

@@ -383,4 +383,101 @@ public class PlaceStateTests
         Assert.Equal(newCarried, carriedOut);
         Assert.Equal(allowed ? newStashed : stashed, stashedOut);
     }
+
+    [Theory]
+    [InlineData("add a piece")]
+    [InlineData("remove a piece")]
+    [InlineData("calibrate")]
+    [InlineData("relocate")]
+    [InlineData("restore")]
+    [InlineData("dismantle another camp")]
+    public void A_view_stays_while_its_place_is_unchanged_and_every_change_shows_in_the_next(string change)
+    {
+        var state = WithMain(Piece(PlacePieceKind.DoorPlanks));
+        Assert.True(state.TryDeployCamp(Anchor(42.70), out _, out _));
+        Assert.True(state.TryDeployCamp(Anchor(42.71), out _, out _));
+        PlaceSite main = state.Main!;
+        IReadOnlyList<PlaceSite> camps = state.Camps;
+        Assert.Same(main, state.Main);
+        Assert.Same(main, state.GetSite(Main));
+        Assert.Same(camps, state.Camps);
+        Assert.Same(camps[0], state.GetSite("camp-1"));
+
+        var before = Describe(state);
+        switch (change)
+        {
+            case "add a piece":
+                Assert.True(state.TryAddPiece(Main, PlacePieceKind.WallPanel, new PlaceLocalPose(3, 0, 3, 0), out _, out var reason), reason);
+                break;
+            case "remove a piece":
+                Assert.True(state.TryRemovePiece(Main, main.Pieces[0].Id, out reason), reason);
+                break;
+            case "calibrate":
+                Assert.True(state.TryCalibrateSite("camp-2", 1.5f, 2.5f, out reason), reason);
+                break;
+            case "relocate":
+                Assert.True(state.TryRelocateSite(Main, Anchor(42.5, 23.5), out reason), reason);
+                break;
+            case "restore":
+                var snapshot = state.CaptureSnapshot();
+                snapshot.Camps[1].DoorWidthMeters = 3f;
+                Assert.True(state.TryRestore(snapshot));
+                break;
+            default:
+                Assert.True(state.TryDismantleCamp("camp-1", out reason), reason);
+                break;
+        }
+
+        // The views read now say what a fresh copy of the record says, and views of untouched places stay.
+        Assert.NotEqual(before, Describe(state));
+        var record = state.CaptureSnapshot();
+        Assert.Equal(
+            Describe(record.Main!) + string.Concat(record.Camps.Select(Describe)),
+            Describe(state));
+        if (change is "calibrate")
+        {
+            Assert.Same(main, state.Main);
+            Assert.Same(camps[0], state.Camps[0]);
+        }
+    }
+
+    private static string Describe(PlaceState state) =>
+        Describe(state.Main!) + string.Concat(state.Camps.Select(Describe));
+
+    private static string Describe(PlaceSite site) =>
+        $"{site.Id}@{site.Anchor.Latitude},{site.Anchor.Longitude},{site.AnchorPosition.Latitude}/r{site.Revision}/{site.DoorWidthMeters}x{site.DoorHeightMeters}/"
+        + string.Join(",", site.Pieces.Select(piece => piece.Id + ":" + piece.Kind)) + ";";
+
+    private static string Describe(PlaceSiteSnapshot site) =>
+        $"{site.Id}@{site.Anchor.Latitude},{site.Anchor.Longitude},{site.Anchor.Latitude}/r{site.Revision}/{site.DoorWidthMeters}x{site.DoorHeightMeters}/"
+        + string.Join(",", site.Pieces.Select(piece => piece.Id + ":" + piece.Kind)) + ";";
+
+    [Fact]
+    public void Reading_the_places_each_frame_allocates_nothing()
+    {
+        var state = WithMain(Piece(PlacePieceKind.DoorPlanks));
+        Assert.True(state.TryDeployCamp(Anchor(42.70), out _, out _));
+        Assert.True(state.TryDeployCamp(Anchor(42.71), out _, out _));
+        ReadAll(state);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var frame = 0; frame < 100; frame++)
+        {
+            ReadAll(state);
+        }
+
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+
+        static void ReadAll(PlaceState state)
+        {
+            _ = state.Main!.AnchorPosition;
+            var camps = state.Camps;
+            for (var i = 0; i < camps.Count; i++)
+            {
+                _ = camps[i].AnchorIsPhysical;
+            }
+
+            _ = state.GetSite("camp-2");
+            _ = state.GetDefense(Main);
+        }
+    }
 }

@@ -124,6 +124,33 @@ public class LocalWorldCellTests
         Assert.Equal("local-sofia-dev:cell:0:0", world.CurrentCellId);
     }
 
+    [Fact]
+    public void Touching_the_players_cell_every_frame_allocates_nothing_and_the_id_follows_the_cell()
+    {
+        var world = WorldFixture.Create();
+        world.GetOrCreateCell(Origin, 1d);
+        world.HasActiveSafeSpot(Origin, 1d);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var frame = 0; frame < 100; frame++)
+        {
+            world.GetOrCreateCell(Origin.OffsetMeters(frame * 0.1, 0), 1d + frame);
+            world.HasActiveSafeSpot(Origin, 1d + frame);
+            _ = world.CurrentCellId;
+        }
+
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+
+        // Across cells and back, and for other positions asked in between, each id is its own cell's.
+        foreach (var (x, y) in new[] { (1, 0), (1, -1), (0, 0), (-2, 3) })
+        {
+            var cell = world.GetOrCreateCell(WorldFixture.CentreOf(x, y), 200d);
+            Assert.Equal($"local-sofia-dev:cell:{x}:{y}", cell.CellId);
+            Assert.Equal(cell.CellId, world.CurrentCellId);
+            Assert.Equal("local-sofia-dev:cell:5:5", world.GetCellId(WorldFixture.CentreOf(5, 5)));
+            Assert.Equal(cell.CellId, world.GetCellId(WorldFixture.CentreOf(x, y)));
+        }
+    }
+
     [Theory]
     [InlineData(double.NaN)]
     [InlineData(double.NegativeInfinity)]

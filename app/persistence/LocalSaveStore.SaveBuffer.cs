@@ -1,0 +1,42 @@
+using System.Buffers;
+using System.Text.Json;
+
+namespace DidovavoZE.Persistence;
+
+public static partial class LocalSaveStore
+{
+    /// <summary>
+    /// Where one thread writes a save's UTF-8 text and reads it back from: the buffer and its writer live from one save
+    /// to the next, so a save grows no fresh buffer, makes no writer and never transcodes the text before parsing it.
+    /// </summary>
+    private sealed class SaveBuffer
+    {
+        // Structure checks are skipped (the contract writes well-formed JSON, and the read-back parses it all);
+        // non-finite numbers are still refused.
+        private static readonly JsonWriterOptions WriterOptions = new() { SkipValidation = true };
+
+        private readonly ArrayBufferWriter<byte> buffer = new(1 << 20);
+        private readonly Utf8JsonWriter writer;
+
+        public SaveBuffer() => writer = new Utf8JsonWriter(buffer, WriterOptions);
+
+        /// <summary>The envelope's text, valid until the next write.</summary>
+        public ReadOnlySpan<byte> Write(SaveEnvelope envelope)
+        {
+            buffer.ResetWrittenCount();
+            writer.Reset(buffer);
+            try
+            {
+                JsonSerializer.Serialize(writer, envelope, Writer.SaveEnvelope);
+                writer.Flush();
+            }
+            finally
+            {
+                // A failed write leaves no half-written text behind for the next one.
+                writer.Reset(buffer);
+            }
+
+            return buffer.WrittenSpan;
+        }
+    }
+}

@@ -1,0 +1,111 @@
+using DidovavoZE.App;
+using DidovavoZE.Engine.Services;
+
+namespace DidovavoZE.Persistence;
+
+// A process's first saves would run on code the runtime has not compiled for speed yet, at several times the cost of
+// a later save, and the first one would parse the stored backup to see whether it reads. A warm-up does both ahead,
+// on a worker thread, while the player is still looking at the first screen.
+public static partial class LocalSaveStore
+{
+    /// <summary>Saves a warm-up makes: past the count after which the runtime compiles a method for speed.</summary>
+    public const int WarmUpSaves = 60;
+
+    // Whether the stored backup reads, as a warm-up found out; written by its worker, read by the main thread.
+    private static volatile BackupVerdict? checkedBackup;
+
+    // The store the last warm-up started for and its task: a start-up that began one early does not begin a second.
+    private static (IPreferenceStore Store, Task Task)? warmUp;
+
+    /// <summary>
+    /// Starts the warm-up on a worker thread: the stored primary is read into a game state of its own, made by
+    /// <paramref name="newState"/> (the same world as the game's), and saved <paramref name="saves"/> times into
+    /// memory through every step of a save but the write; the stored backup is checked first. It touches nothing a
+    /// save on the main thread uses, and a failure costs only the head start. Call on the main thread, after the load.
+    /// </summary>
+    public static Task StartWarmUp(Func<AppState> newState, int saves = WarmUpSaves) =>
+        Preferences is { } preferences ? StartWarmUp(preferences, newState, saves) : Task.CompletedTask;
+
+    /// <summary>
+    /// The same for the save kept in <paramref name="store"/>, which a start-up may call on any thread while nothing
+    /// else uses the store, before it installs the store (a window opening meanwhile); a later call for the same store
+    /// answers the warm-up already running.
+    /// </summary>
+    public static Task StartWarmUp(IPreferenceStore store, Func<AppState> newState, int saves = WarmUpSaves)
+    {
+        ArgumentNullException.ThrowIfNull(store);
+        ArgumentNullException.ThrowIfNull(newState);
+        lock (WarmUpLock)
+        {
+            if (warmUp is { } running && ReferenceEquals(running.Store, store))
+            {
+                return running.Task;
+            }
+
+            store.TryGetValue(PrimarySaveKey, out var primary);
+            store.TryGetValue(BackupSaveKey, out var backup);
+            var task = Task.Factory.StartNew(
+                () => WarmUp(newState, primary, backup, saves),
+                CancellationToken.None,
+                TaskCreationOptions.LongRunning,
+                TaskScheduler.Default);
+            warmUp = (store, task);
+            return task;
+        }
+    }
+
+    private static readonly Lock WarmUpLock = new();
+
+    /// <summary>
+    /// Starts a short warm-up of a new game's save and load on a worker, with no store at all: the code a first load
+    /// runs is compiled meanwhile (a start-up opening the preference file at the same time). Touches nothing else.
+    /// </summary>
+    public static Task StartCodeWarmUp(Func<AppState> newState)
+    {
+        ArgumentNullException.ThrowIfNull(newState);
+        return Task.Factory.StartNew(
+            () => WarmUp(newState, null, null, saves: 3),
+            CancellationToken.None,
+            TaskCreationOptions.LongRunning,
+            TaskScheduler.Default);
+    }
+
+    private static void WarmUp(Func<AppState> newState, PreferenceValue? primary, PreferenceValue? backup, int saves)
+    {
+        try
+        {
+            var state = newState();
+            if (backup is not null)
+            {
+                checkedBackup = new BackupVerdict(backup, state.World.WorldId, TryDeserializeEnvelope(backup.AsString(""), state, out _, out _));
+            }
+
+            if (primary is not null && TryDeserializeEnvelope(primary.Utf8.Span, state, out var stored, out _))
+            {
+                TryApplyPayload(state, stored!.Payload, stored.Payload.WorldTimeSeconds, out _);
+            }
+
+            var buffer = new SaveBuffer();
+            var now = DateTime.UtcNow;
+            for (var i = 0; i < saves; i++)
+            {
+                if (TryPrepareSave(state, now, buffer, out _, out var readBack, out _, out _))
+                {
+                    AreaSearchesOf(readBack.Payload);
+
+                    // Without a stored game the load's apply runs on the game's own read-back once.
+                    if (primary is null && i == 0)
+                    {
+                        TryApplyPayload(state, readBack.Payload, readBack.Payload.WorldTimeSeconds, out _);
+                    }
+                }
+
+                state.TickWorld(0.5f);
+            }
+        }
+        catch (Exception)
+        {
+            // Nothing relies on a warm-up: the saves run as they would have without it.
+        }
+    }
+}

@@ -1,0 +1,113 @@
+using BenchmarkDotNet.Attributes;
+using DidovavoZE.App;
+using DidovavoZE.Bench.App;
+using DidovavoZE.Bench.Save;
+using DidovavoZE.Desktop;
+using DidovavoZE.Desktop.Render;
+using DidovavoZE.Desktop.Services;
+using DidovavoZE.Engine.Hosting;
+using DidovavoZE.Engine.Services;
+using DidovavoZE.Persistence;
+using Raylib_cs;
+
+namespace DidovavoZE.Bench.Render;
+
+/// <summary>
+/// Steady frames of the game in a hidden window, drawn by the desktop renderer: the start-up's scene over the full
+/// game's data folder (save and region pack), standing in Patrol, 300 frames per operation between two autosaves,
+/// reported per frame. Needs a display (run under xvfb-run -a).
+/// </summary>
+[MemoryDiagnoser]
+[BenchmarkCategory("Window")]
+public class GameWindowFrameBenchmark
+{
+    private const int Frames = 300;
+    private const float FrameSeconds = 1f / 60f;
+
+    private string folder = "";
+    private SqlitePreferenceStore? sqlite;
+    private FlushCountingStore store = null!;
+    private EngineRuntime? runtime;
+    private RaylibFrameRenderer? renderer;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        if (!DisplayCheck.HasDisplay(Environment.GetEnvironmentVariable))
+        {
+            throw new InvalidOperationException(DisplayCheck.NoDisplayMessage);
+        }
+
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
+        if (!DisplayConnection.TryOpenWindow(540, 960, "DidovavoZE bench"))
+        {
+            throw new InvalidOperationException(DisplayCheck.NoDisplayMessage);
+        }
+
+        folder = FullGameFolder.CopyPreparedOrCreate();
+        sqlite = SqlitePreferenceStore.Open(folder);
+        store = new FlushCountingStore(sqlite);
+        renderer = new RaylibFrameRenderer();
+        renderer.Passes.Add(new DebugGuiPass());
+        runtime = new EngineRuntime(new EngineRuntimeOptions
+        {
+            Log = new EngineLog(new MemoryLogSink()),
+            ScreenWidth = Raylib.GetScreenWidth(),
+            ScreenHeight = Raylib.GetScreenHeight(),
+            Preferences = store,
+            DataFolder = folder,
+            Renderer = renderer,
+        });
+        var bootstrap = GameScenes.Build(runtime, new GameStartSettings { LocationPlatform = new DesktopDeviceLocationPlatform() });
+        var state = bootstrap.State ?? throw new InvalidOperationException("The start-up made no game state.");
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (state.RegionData.Pack is null && clock.Elapsed < TimeSpan.FromSeconds(30))
+        {
+            runtime.RunFrame(FrameSeconds);
+        }
+
+        if (state.RegionData.Pack is null || state.Mode != AppMode.Patrol)
+        {
+            throw new InvalidOperationException("The game did not reach Patrol with its region pack (mode " + state.Mode + ").");
+        }
+    }
+
+    /// <summary>Right after an autosave, so the measured frames hold none.</summary>
+    [IterationSetup]
+    public void AfterAutosave()
+    {
+        var saves = store.Flushes;
+        for (var frame = 0; store.Flushes == saves; frame++)
+        {
+            runtime!.RunFrame(FrameSeconds);
+            if (frame > 2 * 60 * (int)LocalSimulationDriver.AutosaveIntervalSeconds)
+            {
+                throw new InvalidOperationException("No autosave came: " + LocalSaveStore.LastSaveFailure);
+            }
+        }
+    }
+
+    [Benchmark(OperationsPerInvoke = Frames)]
+    public int SteadyFrame()
+    {
+        var saves = store.Flushes;
+        for (var i = 0; i < Frames; i++)
+        {
+            runtime!.RunFrame(FrameSeconds);
+        }
+
+        return saves == store.Flushes ? Frames : throw new InvalidOperationException("An autosave fell into the steady frames.");
+    }
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        runtime?.Shutdown();
+        renderer?.ReleaseDevice();
+        Raylib.CloseWindow();
+        LocalSaveStore.Preferences = null;
+        sqlite?.Dispose();
+        FullGameFolder.Delete(folder);
+    }
+}
