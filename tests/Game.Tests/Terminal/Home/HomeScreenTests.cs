@@ -28,7 +28,8 @@ public sealed class HomeScreenTests
         rig.Press("EstablishBase").Step();
 
         Assert.NotNull(rig.State.Places.Main);
-        Assert.Equal([AudioCue.UiConfirm], rig.Cues.Take());
+        // The completion's cue; the receipt of the new place follows with its own sounds.
+        Assert.Equal(AudioCue.UiConfirm, rig.Cues.Take()[0]);
         // The transaction's own commit, then the completion's save.
         Assert.Equal(flushes + 2, rig.Flushes);
         Assert.Equal("Simulator main base established. Align a doorway to place defenses.", rig.Text("Outcome"));
