@@ -67,7 +67,11 @@ public sealed partial class HomeTerminalPanel : TerminalTabPage
         else
         {
             UiFactory.Label(Panel, "Heading", HeadingText, new(622f, 60f), new(-162f, 642f), 27, TacticalUiPresentation.Muted, TextAnchor.MiddleLeft);
-            TerminalWidgets.Button(Panel, "HomeAreaArrival", "AREA / ARRIVAL", new(292f, 88f), new(334f, 642f), 23, openArrival);
+            TerminalWidgets.Button(Panel, "HomeAreaArrival", "AREA / ARRIVAL", new(292f, 88f), new(334f, 642f), 23, () =>
+            {
+                openArrival();
+                Refresh();
+            });
         }
 
         for (int i = 0; i < pages.Length; i++)
