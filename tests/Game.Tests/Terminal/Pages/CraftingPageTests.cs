@@ -150,18 +150,19 @@ public sealed class CraftingPageTests
         rig.Step(5);
         rig.Cues.Take();
 
+        // The receipt's presentation sounds a craft by its motion; the page adds no cue of its own.
         rig.Press("Recipe-field-supply/Craft-field-supply");
-        Assert.Equal([AudioCue.Craft], rig.Cues.Take());
+        Assert.Equal([ReceiptCue(rig)], rig.Cues.Take());
         rig.Press("Recipe-workbench/Craft-workbench");
         Assert.True(rig.State.Player.HasWorkbench);
-        Assert.Equal([AudioCue.BaseBuild], rig.Cues.Take());
+        Assert.Equal([ReceiptCue(rig)], rig.Cues.Take());
 
         rig.Press("CraftTab-EXPERIMENT").Press("Ingredient-Cloth/More-Cloth");
         rig.Cues.Take();
         Assert.Equal("TRY COMBINATION", rig.Caption("TryCombination"));
         rig.Expect("CombinationPreview", "This combination makes 1 Bandage.\nKnown method");
         rig.Press("TryCombination");
-        Assert.Equal([AudioCue.Experiment], rig.Cues.Take());
+        Assert.Equal([ReceiptCue(rig)], rig.Cues.Take());
         Assert.Empty(rig.Screen.CraftingPanel.Inputs());
 
         // The state refuses both when field actions are not safe: a card sounds the failure, a combination nothing.
@@ -240,4 +241,7 @@ public sealed class CraftingPageTests
 
         public int GetHashCode(ResourceCost obj) => HashCode.Combine(obj.Kind, obj.Amount);
     }
+
+    private static AudioCue ReceiptCue(TerminalRig rig) =>
+        CraftingHandsPresenter.CueForMotion(rig.State.LastCraftReceipt!.MotionFamily);
 }
