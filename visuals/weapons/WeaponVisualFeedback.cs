@@ -55,6 +55,7 @@ public sealed partial class WeaponVisualFeedback : Component
     private Quaternion restRotation = Quaternion.Identity;
     private float kick;
     private double flashUntil;
+    private int flashLateUpdates;
     private float reloadRemaining;
     private float reloadDuration = 0.9f;
     private float smokeAge = 1f;
@@ -124,6 +125,7 @@ public sealed partial class WeaponVisualFeedback : Component
         ArgumentNullException.ThrowIfNull(name);
         SceneObject root = camera.CreateChild(name);
         root.SetActive(false);
+        root.Layer = FieldVisualBatch.MeshLayer;
         root.Transform.LocalPosition = new Vector3(0.075f, -0.125f, FramingDepth);
         root.Transform.LocalScale = new Vector3(0.45f);
         root.Transform.LocalEulerAngles = new Vector3(-3f, -3f, 1f);
@@ -272,9 +274,15 @@ public sealed partial class WeaponVisualFeedback : Component
             supportHand?.Transform.SetLocalPose(supportRest + r.SupportOffset, supportRotation * EulerAngles.ToQuaternion(0f, 0f, r.SupportRoll));
         }
 
-        if (flash is { ActiveSelf: true } && now >= flashUntil)
+        // The flare goes out on time, but only after it has been drawn once, however long the frames.
+        if (flash is { ActiveSelf: true })
         {
-            flash.SetActive(false);
+            if (flashLateUpdates > 0 && now >= flashUntil)
+            {
+                flash.SetActive(false);
+            }
+
+            flashLateUpdates++;
         }
 
         AdvanceEffects(dt);
@@ -300,6 +308,7 @@ public sealed partial class WeaponVisualFeedback : Component
             cosmetic ??= new Random(SceneObject.InstanceId);
             flash.Transform.SetLocalPose(muzzlePosition, EulerAngles.ToQuaternion(0f, 0f, (float)(cosmetic.NextDouble() * 360.0)));
             flash.SetActive(true);
+            flashLateUpdates = 0;
         }
 
         if (casing && casings[nextCasing] is { } shell)
