@@ -11,7 +11,7 @@ namespace DidovavoZE.Bench.Visuals;
 /// <summary>
 /// Frame time of an encounter in the fallback street: <see cref="FieldStreetScene"/> with procedural zombies
 /// walking toward the camera, in a hidden 540 × 960 window, 300 frames per operation, reported per frame.
-/// With no zombies it is the bare street, so the two runs give the zombies' share. Needs a display.
+/// With no zombies it is the bare street, so the runs give the zombies' share. Needs a display.
 /// </summary>
 [MemoryDiagnoser]
 [BenchmarkCategory("Window")]
@@ -25,6 +25,10 @@ public class StreetZombiesFrameBenchmark
 
     [Params(8, 0)]
     public int Zombies { get; set; } = 8;
+
+    /// <summary>Without the street (its buildings and lamps hidden) the frame shows the zombies' own cost over the site.</summary>
+    [Params(true, false)]
+    public bool Street { get; set; } = true;
 
     [GlobalSetup]
     public void Setup()
@@ -50,6 +54,7 @@ public class StreetZombiesFrameBenchmark
             Renderer = renderer,
         });
         FieldStreetScene.Build(runtime);
+        runtime.Scene.FindObject(UI.SimulatorEnvironmentVisualFactory.RootName)!.SetActive(Street);
         zombies = new EncounterZombies(runtime.Scene, Zombies, new Vector3(0f, 1.55f, -3.4f));
         runtime.RunFrame(1f / 60f);
     }
