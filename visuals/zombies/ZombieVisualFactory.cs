@@ -250,7 +250,7 @@ public static class ZombieVisualFactory
         return mesh;
     }
 
-    /// <summary>The billboard's transparent, unlit, two-sided material showing the atlas.</summary>
+    /// <summary>The billboard's transparent, unlit material showing the atlas (drawn from both sides where the shader can).</summary>
     public static Material CreateAtlasMaterial(Texture atlas)
     {
         ArgumentNullException.ThrowIfNull(atlas);
