@@ -198,11 +198,7 @@ public sealed partial class PlayableEncounterController
 
         for (int index = 1; index <= count; index++)
         {
-            if (CreateZombieVisual(index) is not { } figure)
-            {
-                continue;
-            }
-
+            SceneObject figure = CreateZombieVisual(index);
             figure.Name = string.Format(CultureInfo.InvariantCulture, ThreatFigureNameFormat, index);
             figure.SetParent(worldRoot, keepWorldPose: true);
             ambientThreats.Add(figure);

@@ -81,12 +81,16 @@ public sealed class FieldRig : IDisposable
         return this;
     }
 
-    public FieldRig PlaceSwarm(string id, double northMeters, double eastMeters, int size, int threat, SwarmState state)
+    public FieldRig PlaceSwarm(string id, double northMeters, double eastMeters, int size, int threat, SwarmState state, float speed = 0f)
     {
         GeoCoordinate at = Player.OffsetMeters(northMeters, eastMeters);
         State.SwarmSimulation.RestoreSnapshot(
         [
-            new SwarmSnapshot { Id = id, Latitude = at.Latitude, Longitude = at.Longitude, Size = size, ThreatLevel = threat, State = state },
+            new SwarmSnapshot
+            {
+                Id = id, Latitude = at.Latitude, Longitude = at.Longitude, Size = size, ThreatLevel = threat, State = state,
+                SpeedMetersPerSecond = speed,
+            },
         ]);
         steps.Add("swarm " + id + " at " + northMeters + " m north, " + eastMeters + " m east");
         return this;

@@ -1,4 +1,6 @@
+using System.Numerics;
 using DidovavoZE.App;
+using DidovavoZE.Engine.Scene;
 using DidovavoZE.Swarms;
 using DidovavoZE.Tests.Persistence;
 using DidovavoZE.UI;
@@ -21,6 +23,39 @@ public sealed class PatrolThreatTests
         rig.Patrol().FreezeSwarms().PlaceSwarm("pack", meters, 0d, size, threat, SwarmState.Wandering).Step();
 
         Assert.Equal("pack:" + size + ":" + figures, rig.Field.SurvivalVisualSignature);
+    }
+
+    [Fact]
+    public void Three_figures_stand_side_by_side_on_the_bearing_the_middle_one_staggered_back_facing_away_from_the_camera()
+    {
+        using var rig = new FieldRig(step: 0.5f);
+        rig.Patrol().StopSimulation().PlaceSwarm("pack", 50d, 0d, 12, 0, SwarmState.Wandering, speed: 0.3f).Step(2);
+
+        IReadOnlyList<SceneObject> figures = rig.Field.AmbientThreats;
+        Assert.Equal(["Patrol Threat 1", "Patrol Threat 2", "Patrol Threat 3"], figures.Select(f => f.Name));
+        Assert.All(figures, f => Assert.Same(rig.Field.WorldRoot, f.Parent));
+        Vector3 eye = PlayableEncounterController.FallbackCameraPosition;
+        float[] lateral = [-0.8f, 0f, 0.8f];
+        float[] ahead = [50f, 50.45f, 50f];
+        for (int i = 0; i < 3; i++)
+        {
+            Vector3 p = figures[i].Transform.Position;
+            Assert.Equal(lateral[i], p.X - eye.X, 1);
+            Assert.Equal(ahead[i], p.Z - eye.Z, 1);
+            Assert.Equal(eye.Y - 0.65f, p.Y, 2);
+            Assert.True(figures[i].Transform.Forward.Z > 0.99f, "a figure faces away from what it looks at");
+            Assert.Equal(new Vector3(PlayableEncounterController.GeneratedZombieWorldScale), figures[i].Transform.LocalScale);
+            var feedback = Assert.IsType<GeneratedZombieVisualFeedback>(ZombieVisualFeedback.Find(figures[i]));
+            Assert.Equal(0.3f, feedback.LocomotionSpeed, 3);
+            Assert.False(feedback.IsAlerted);
+        }
+
+        // A new signature replaces the figures; the old ones go.
+        SceneObject first = figures[0];
+        rig.PlaceSwarm("pack", 50d, 0d, 12, 4, SwarmState.PursuingNoise).Step();
+        Assert.Equal(6, rig.Field.AmbientThreats.Count);
+        Assert.True(first.IsDestroyed);
+        Assert.True(Assert.IsType<GeneratedZombieVisualFeedback>(ZombieVisualFeedback.Find(rig.Field.AmbientThreats[0])).IsAlerted);
     }
 
     [Fact]
