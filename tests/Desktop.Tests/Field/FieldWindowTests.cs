@@ -77,6 +77,28 @@ public sealed class FieldWindowTests
     }
 
     [SkippableFact]
+    public void A_horde_up_the_street_stands_as_its_figures_and_the_weapon_shows_only_in_an_encounter()
+    {
+        Skip.IfNot(WindowHarness.HasDisplay, "needs a display (run under xvfb-run -a)");
+        try
+        {
+            FrameCapture empty = WindowHarness.Run(runtime => Patrol(runtime).State!.SwarmSimulation.RestoreSnapshot([]), frames: 10);
+            FrameCapture horde = WindowHarness.Run(runtime => Horde(Patrol(runtime).State!, 14d), frames: 10);
+            FieldShots.Keep(horde, "horde.png");
+
+            // Five figures (threat 3 + 2) stand 14 m up the road, across the lane: they darken and change the road there.
+            Assert.True(FieldProgram.ChangedShare(empty, horde, 170, 330, 200, 140) > 0.05, "the figures should stand in the street");
+
+            // No weapon in patrol: the lower right shows the same street in both.
+            Assert.True(FieldProgram.ChangedShare(empty, horde, 360, 600, 150, 200) < 0.01, "no weapon in patrol");
+        }
+        finally
+        {
+            LocalSaveStore.Preferences = null;
+        }
+    }
+
+    [SkippableFact]
     public void An_encounter_shows_heal_reload_retreat_and_fire_in_the_wide_dock()
     {
         Skip.IfNot(WindowHarness.HasDisplay, "needs a display (run under xvfb-run -a)");
@@ -85,6 +107,9 @@ public sealed class FieldWindowTests
             FrameCapture frame = WindowHarness.Run(runtime => Encounter(runtime), frames: 10);
             FieldShots.Keep(frame, "encounter.png");
             AssertStreetWithDisplay(frame, terminalButton: false);
+
+            // The sidearm stands in the lower right, dark against the road, with the lit sight on its slide.
+            Assert.True(frame.Brightness(380, 620, 60, 120) < frame.Brightness(120, 620, 60, 120) - 5, "the weapon in the lower right");
 
             // Along pixel row 887: FIRE (design 164 x 164 at (360, -814)) red, RETREAT (172 x 116 at (120, -814)) blue,
             // HEAL (180 x 118 at (-360, -814)) dimmed, since a full-health player cannot heal.
@@ -138,11 +163,17 @@ public sealed class FieldWindowTests
 
     private static void Encounter(EngineRuntime runtime)
     {
-        GameBootstrap bootstrap = Patrol(runtime);
-        AppState state = bootstrap.State!;
-        GeoCoordinate at = state.GameplayPosition.OffsetMeters(25d, 0d);
-        state.SwarmSimulation.RestoreSnapshot([new SwarmSnapshot { Id = "pack", Latitude = at.Latitude, Longitude = at.Longitude, Size = 6, ThreatLevel = 2, State = SwarmState.PursuingNoise }]);
+        AppState state = Patrol(runtime).State!;
+        Horde(state, 25d);
         state.StartEncounter(state.SwarmSimulation.Swarms[0]);
+    }
+
+    /// <summary>A wandering horde of threat 3 straight up the street.</summary>
+    private static void Horde(AppState state, double meters)
+    {
+        GeoCoordinate at = state.GameplayPosition.OffsetMeters(meters, 0d);
+        state.SwarmSimulation.RestoreSnapshot(
+            [new SwarmSnapshot { Id = "pack", Latitude = at.Latitude, Longitude = at.Longitude, Size = 12, ThreatLevel = 3, State = SwarmState.Wandering }]);
     }
 
     private static GameBootstrap Patrol(EngineRuntime runtime)
