@@ -74,7 +74,28 @@ public sealed partial class AppState
 
     public bool IsAtAnyPlace => IsAtMainPlace || IsAtTemporaryPlace;
 
-    public bool HasPlaceWorkTable => AllPlaces().Any(site => IsAtPlace(site) && Places.GetDefense(site.Id).HasWorkTable);
+    public bool HasPlaceWorkTable
+    {
+        get
+        {
+            // Read by every recipe card on every refresh: the places in order, no iterator or delegate.
+            if (Places.Main is { } main && IsAtPlace(main) && Places.GetDefense(main.Id).HasWorkTable)
+            {
+                return true;
+            }
+
+            var camps = Places.Camps;
+            for (var i = 0; i < camps.Count; i++)
+            {
+                if (IsAtPlace(camps[i]) && Places.GetDefense(camps[i].Id).HasWorkTable)
+                {
+                    return true;
+                }
+            }
+
+            return false;
+        }
+    }
 
     public bool PlaceStorageAvailable =>
         Places.Main is { } main && IsAtPlace(main) && IsSafelyInPatrol();
