@@ -138,17 +138,18 @@ public sealed partial class AppState
         }
     }
 
-    public string PlaceStatusText(string? siteId)
+    public string PlaceStatusText(string? siteId) => PlaceStatus(siteId).Text;
+
+    /// <summary>What <see cref="PlaceStatusText"/> says, as values, read without formatting it.</summary>
+    public PlaceStatus PlaceStatus(string? siteId)
     {
         var site = Places.GetSite(siteId);
         if (site is null)
         {
-            return string.Equals(siteId, PlaceState.MainSiteId, StringComparison.Ordinal) && Base.HasBase
-                ? "Existing base modules retained. Anchor the main base at your chosen place."
-                : "Choose one main base for storage, or a temporary camp for this journey.";
+            bool oldBase = string.Equals(siteId, PlaceState.MainSiteId, StringComparison.Ordinal) && Base.HasBase;
+            return new PlaceStatus(false, false, oldBase, "", "", 0);
         }
 
-        var kind = site.IsMain ? "MAIN BASE" : "TEMPORARY CAMP";
         var anchor = site.Anchor;
         string where;
         if (!anchor.IsPhysical)
@@ -174,8 +175,7 @@ public sealed partial class AppState
         var door = defense.Breached
             ? "Door breached · repair needed"
             : defense.BlocksDoor ? "Door defended · listen for pressure" : "Doorway has no reinforcement";
-        return kind + " · " + where + "\n" + door + "\n"
-            + site.Pieces.Count.ToString(CultureInfo.InvariantCulture) + "/24 pieces";
+        return new PlaceStatus(true, site.IsMain, false, where, door, site.Pieces.Count);
     }
 
     public bool CanManagePlace(string? siteId, out string reason)

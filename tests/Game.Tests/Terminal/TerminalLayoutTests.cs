@@ -3,6 +3,7 @@ using DidovavoZE.Engine.Scene;
 using DidovavoZE.Engine.Ui;
 using DidovavoZE.Location;
 using DidovavoZE.Tests.Persistence;
+using DidovavoZE.Tests.Terminal.Home;
 using DidovavoZE.UI;
 
 namespace DidovavoZE.Tests.Terminal;
@@ -50,36 +51,76 @@ public sealed class TerminalLayoutTests
 
         Assert.Empty(faults);
 
-        void Look(string page, SceneObject root)
+        void Look(string page, SceneObject root) => LookAt(rig, faults, page, root);
+    }
+
+    [Fact]
+    public void On_every_home_page_with_places_built_each_text_fits_its_box_and_no_two_buttons_overlap()
+    {
+        using var rig = new TerminalRig();
+        var state = rig.State;
+        state.AcceptSafety();
+        HomeLayoutStates.Build(state);
+        PlayableMapController.OpenTab(state, TacticalTab.Home);
+        rig.Step();
+        var faults = new List<string>();
+        foreach (string page in HomeTerminalPanel.PageNames)
         {
-            rig.Step();
-            foreach (Text text in root.GetComponentsInChildren<Text>())
+            rig.Press("HomeTab-" + page);
+            LookAt(rig, faults, "home " + page, rig.Find("MapPanel"));
+            ScrollThrough(rig, faults, "home " + page, rig.Find("HomePage-" + page));
+        }
+
+        rig.Press("RemovePlacedPiece-" + state.Places.Main!.Pieces[^1].Id);
+        LookAt(rig, faults, "the removal question", rig.Find("PlaceRemovalConfirmation"));
+
+        Assert.Empty(faults);
+    }
+
+    // Labels whose box the layout cuts on purpose: the build page's place line drops its last line, the piece
+    // count, which the list's heading below repeats.
+    private static readonly string[] CutByLayout = ["SelectedBuildPlace"];
+
+    private static void LookAt(TerminalRig rig, List<string> faults, string page, SceneObject root)
+    {
+        rig.Step();
+        foreach (Text text in root.GetComponentsInChildren<Text>())
+        {
+            float height = text.RectTransform.Rect.Height;
+            float needed = NeededHeight(text);
+            if (needed > height + 1f && !CutByLayout.Contains(text.SceneObject.Name))
             {
-                float height = text.RectTransform.Rect.Height;
-                float needed = NeededHeight(text);
-                if (needed > height + 1f)
-                {
-                    faults.Add($"{page}: \"{text.SceneObject.Name}\" needs {needed:F0} of {height:F0} units");
-                }
+                faults.Add($"{page}: \"{text.SceneObject.Name}\" needs {needed:F0} of {height:F0} units");
+            }
+        }
+
+        var seen = new List<(string Name, System.Drawing.RectangleF Rect)>();
+        foreach (Button button in root.GetComponentsInChildren<Button>())
+        {
+            // The radar's tap squares are larger than the markers' spacing by design; a tap goes to the top one.
+            if (button.SceneObject.Name == "SelectSearchMarker")
+            {
+                continue;
             }
 
-            var seen = new List<(string Name, System.Drawing.RectangleF Rect)>();
-            foreach (Button button in root.GetComponentsInChildren<Button>())
+            var rect = Visible(button.SceneObject);
+            foreach (var (name, _) in seen.Where(b => b.Rect.IntersectsWith(rect)))
             {
-                // The radar's tap squares are larger than the markers' spacing by design; a tap goes to the top one.
-                if (button.SceneObject.Name == "SelectSearchMarker")
-                {
-                    continue;
-                }
-
-                var rect = Visible(button.SceneObject);
-                foreach (var (name, _) in seen.Where(b => b.Rect.IntersectsWith(rect)))
-                {
-                    faults.Add($"{page}: \"{button.SceneObject.Name}\" overlaps \"{name}\"");
-                }
-
-                seen.Add((button.SceneObject.Name, rect));
+                faults.Add($"{page}: \"{button.SceneObject.Name}\" overlaps \"{name}\"");
             }
+
+            seen.Add((button.SceneObject.Name, rect));
+        }
+    }
+
+    /// <summary>Looks again with each scroll list of the page scrolled to its end, so the rows further down are seen.</summary>
+    private static void ScrollThrough(TerminalRig rig, List<string> faults, string page, SceneObject root)
+    {
+        foreach (ScrollRect scroll in root.GetComponentsInChildren<ScrollRect>())
+        {
+            scroll.VerticalNormalizedPosition = 0f;
+            LookAt(rig, faults, page + " scrolled", root);
+            scroll.VerticalNormalizedPosition = 1f;
         }
     }
 

@@ -256,10 +256,13 @@ public sealed class TerminalScreenTests
             "SafetyPanel", "MapPanel", "DetailsPanel", "ConfirmResetPanel", "ControlSettingsPanel", "BetaHelpPanel",
             "HandTrackingConsentPanel",
         ];
+        var home = rig.Find(PlayableMapController.TabPanelName(TacticalTab.Home));
         var roots = panels.Select(rig.Find).Append(rig.Screen.AreaDownloadSettings.Root)
             .Concat(Enum.GetValues<TacticalTab>().Distinct().Select(tab => rig.Find(PlayableMapController.TabPanelName(tab))))
             .Append(rig.Find(TravelArrivalPanel.RootName))
             .Concat(Descendants(rig.Find("MapPanel")).Where(IsRepeatedCard))
+            .Concat(Home.HomeCards.Roots(home))
+            .Distinct()
             .ToList();
         foreach (var root in roots.Append(canvas))
         {

@@ -85,7 +85,8 @@ public sealed class ReceiptWindowTests
                 0.4 screenshot before.png
                 1.5 screenshot during.png
                 3.2 screenshot after.png
-                3.3 quit
+                3.5 screenshot later.png
+                3.6 quit
                 """);
 
             Assert.NotNull(crafter);
@@ -102,7 +103,12 @@ public sealed class ReceiptWindowTests
             Assert.InRange(Changed(before, during, picture, 40), 0.03, 0.6);
             Assert.True(Share(during, picture, p => p.R > p.B + 40) > 0.005, "skin-toned hands are drawn");
             Assert.True(Changed(before, during, Inside(crafter.PanelRect, 0) with { Height = 60 }, 40) > 0.02, "CRAFT COMPLETE and SKIP show");
-            Assert.True(Changed(before, after, panel, 3) < 0.001, "the terminal shows again where the overlay was");
+
+            // The page behind shows the craft's new counts, so the terminal after the overlay is compared with itself:
+            // the hands are gone and nothing there moves any more.
+            FrameCapture later = run.Screenshots["later.png"];
+            Assert.True(Changed(during, after, picture, 40) > 0.03, "the hands are gone");
+            Assert.True(Changed(after, later, panel, 3) < 0.001, "the terminal shows again where the overlay was");
         }
         finally
         {
