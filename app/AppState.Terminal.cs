@@ -247,7 +247,7 @@ public sealed partial class AppState
     }
 
     public bool CanBuildBaseModule(string? id) =>
-        IsSafelyInPatrol() && IsAtMainPlace && Base.CanBuild(id, World.WorldId, Base.Position, Player, out _);
+        IsSafelyInPatrol() && IsAtMainPlace && Base.CanBuild(id, World.WorldId, Base.Position, Player);
 
     public bool TryBuildBaseModule(string? id)
     {
