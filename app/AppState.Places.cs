@@ -74,7 +74,28 @@ public sealed partial class AppState
 
     public bool IsAtAnyPlace => IsAtMainPlace || IsAtTemporaryPlace;
 
-    public bool HasPlaceWorkTable => AllPlaces().Any(site => IsAtPlace(site) && Places.GetDefense(site.Id).HasWorkTable);
+    public bool HasPlaceWorkTable
+    {
+        get
+        {
+            // Read by every recipe card on every refresh: the places in order, no iterator or delegate.
+            if (Places.Main is { } main && IsAtPlace(main) && Places.GetDefense(main.Id).HasWorkTable)
+            {
+                return true;
+            }
+
+            var camps = Places.Camps;
+            for (var i = 0; i < camps.Count; i++)
+            {
+                if (IsAtPlace(camps[i]) && Places.GetDefense(camps[i].Id).HasWorkTable)
+                {
+                    return true;
+                }
+            }
+
+            return false;
+        }
+    }
 
     public bool PlaceStorageAvailable =>
         Places.Main is { } main && IsAtPlace(main) && IsSafelyInPatrol();
@@ -129,9 +150,8 @@ public sealed partial class AppState
             return new PlaceStatus(false, false, oldBase, "", "", 0);
         }
 
-        var anchor = site.Anchor;
         string where;
-        if (!anchor.IsPhysical)
+        if (!site.AnchorIsPhysical)
         {
             where = "Simulator place";
         }
@@ -139,7 +159,7 @@ public sealed partial class AppState
         {
             where = "Fresh location needed";
         }
-        else if (!PlaceFrame.IsNear(anchor, PlaceAlignmentRadiusMeters))
+        else if (!PlaceFrame.IsNear(site, PlaceAlignmentRadiusMeters))
         {
             where = "Return to this place";
         }
@@ -489,7 +509,7 @@ public sealed partial class AppState
             return false;
         }
 
-        if (IsWithinAlignmentReach(site.Anchor))
+        if (IsWithinAlignmentReach(site))
         {
             reason = "";
             return true;
@@ -735,16 +755,16 @@ public sealed partial class AppState
 
     // Alignment needs 30 m: a phone place by the place frame's fresh fix, a simulator place by the gameplay position
     // and never while the device-motion check is required.
-    private bool IsWithinAlignmentReach(PlaceAnchor anchor) =>
-        anchor.IsPhysical
-            ? PlaceFrame.IsNear(anchor, PlaceAlignmentRadiusMeters)
+    private bool IsWithinAlignmentReach(PlaceSite site) =>
+        site.AnchorIsPhysical
+            ? PlaceFrame.IsNear(site, PlaceAlignmentRadiusMeters)
             : !RequiresDeviceMotionVerification
-                && GameplayPosition.DistanceToMeters(anchor.Position) <= PlaceAlignmentRadiusMeters;
+                && GameplayPosition.DistanceToMeters(site.AnchorPosition) <= PlaceAlignmentRadiusMeters;
 
     private bool RequestAlignmentStillValid(PlaceSite site) =>
         IsSafelyInPatrol()
-        && IsWithinAlignmentReach(site.Anchor)
-        && (!site.Anchor.IsPhysical || PlaceFrame.TrackingValid);
+        && IsWithinAlignmentReach(site)
+        && (!site.AnchorIsPhysical || PlaceFrame.TrackingValid);
 
     private static bool IsTooCloseForCamp(PlaceAnchor existing, PlaceAnchor proposed) =>
         existing.Mode == proposed.Mode && existing.Position.DistanceToMeters(proposed.Position) < PlaceAlignmentRadiusMeters;

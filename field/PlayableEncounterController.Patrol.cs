@@ -129,7 +129,8 @@ public sealed partial class PlayableEncounterController
     {
         nearest = null;
         template = null;
-        nearbySearchCount = state.FillNearbySearchResources(radiusMeters, includeDepleted: true, nearbySearches);
+        state.FillNearbySearchResources(nearbySearches, radiusMeters, includeDepleted: true);
+        nearbySearchCount = nearbySearches.Count;
         GeoCoordinate position = state.GameplayPosition;
         double best = double.PositiveInfinity;
         for (int i = 0; i < nearbySearchCount; i++)

@@ -61,7 +61,9 @@ public sealed partial class PlayableMapController
     private readonly List<string?> resourceMarkerIds = [];
     private readonly List<RectangleF> occupiedMarkers = [];
     private readonly List<RawImage> basemapTileImages = [];
-    private IReadOnlyList<ResourceSearchView> mapSearchViews = [];
+    // Filled by the state on every refresh: the views are written over, so none is kept across refreshes.
+    private readonly List<ResourceSearchView> mapSearchViews = [];
+    private readonly List<ResourceSearchView> nearestSearchViews = [];
     private AppState? searchSelectionState;
     private string? selectedResourceId;
     private string? nearestSwarmId;
@@ -91,7 +93,12 @@ public sealed partial class PlayableMapController
     private Texture2D? offlineMapTexture;
 
     private TextSlot<(double Meters, int Threat)> threatSlot;
-    private TextSlot<double> restockSlot;
+    private TextSlot<RestockKey> restockSlot;
+
+    // The selected search's three lines, written again only when what they show changes.
+    private SelectedSearchKey selectedSearchKey;
+    private bool selectedSearchShown;
+    private string selectedSearchStatus = "";
 
     // The online basemap path: made with the screen (only its tile cache and key source then), disposed with it.
     private TerminalBasemap? basemap;
@@ -240,13 +247,13 @@ public sealed partial class PlayableMapController
             selectedResourceId = null;
         }
 
-        mapSearchViews = state.GetNearbySearchResources(MaxMapMeters, includeDepleted: true);
+        state.FillNearbySearchResources(mapSearchViews, MaxMapMeters, includeDepleted: true);
         ResourceSearchView? selected = FindView(selectedResourceId);
         bool geographic = state.UsesGeographicScavenging;
         if (selectedResourceId is null)
         {
             selected = geographic ? FirstAreaProxy() : null;
-            if (selected is null && state.TryFindNearestSearchResource(NearestSearchMeters, out ResourceSearchView? nearest))
+            if (selected is null && state.TryFindNearestSearchResource(NearestSearchMeters, nearestSearchViews, out ResourceSearchView? nearest))
             {
                 selected = FindView(nearest.Node.Id) ?? nearest;
             }
@@ -259,6 +266,7 @@ public sealed partial class PlayableMapController
         string reason;
         if (selected is null)
         {
+            selectedSearchShown = false;
             resourceText.Value = selectedResourceId is not null ? SelectionGoneText
                 : geographic ? ResourceSearchPresentation.Plain(state.GeographicScavengingStatus, GeographicStatusFallback, GeographicStatusLength)
                 : NoSearchesText;
@@ -267,6 +275,7 @@ public sealed partial class PlayableMapController
         }
         else
         {
+            ShowSelectedSearch(state, selected);
             if (selected.CanSearch)
             {
                 available = state.CanStartResourceCollection(selectedResourceId, out reason);
@@ -274,14 +283,8 @@ public sealed partial class PlayableMapController
             else
             {
                 available = false;
-                reason = ResourceSearchPresentation.Status(selected);
+                reason = selectedSearchStatus;
             }
-
-            string where = selected.IsPhysicalAreaProxy
-                ? "AREA SEARCH"
-                : string.Format(CultureInfo.InvariantCulture, "{0:F0} m", state.GameplayPosition.DistanceToMeters(selected.Node.Position));
-            resourceText.Value = ResourceSearchPresentation.Name(selected) + " / " + where + "\n"
-                + ResourceSearchPresentation.Source(selected) + "\n" + ResourceSearchPresentation.Status(selected);
         }
 
         resourceText.Color = available ? TacticalUiPresentation.Accent : TacticalUiPresentation.Muted;
@@ -296,7 +299,7 @@ public sealed partial class PlayableMapController
         }
         else if (selected.RemainingRestockSeconds > 0d)
         {
-            restockSlot.Show(collectButtonText, Math.Ceiling(selected.RemainingRestockSeconds), static s => "RESTOCK " + ResourceSearchPresentation.Restock(s));
+            restockSlot.Show(collectButtonText, RestockShown(selected.RemainingRestockSeconds), static s => "RESTOCK " + ResourceSearchPresentation.Restock(s.Seconds));
             return;
         }
         else
@@ -465,6 +468,49 @@ public sealed partial class PlayableMapController
             // A clock that cannot answer counts as no fresh fix; read every frame, so not logged.
             return double.NaN;
         }
+    }
+
+    /// <summary>
+    /// The restock time as <see cref="ResourceSearchPresentation.Restock"/> shows it: two times give equal keys exactly
+    /// when they read the same, so a countdown past a minute is not formatted again every second.
+    /// </summary>
+    internal static RestockKey RestockShown(double remainingSeconds)
+    {
+        if (!double.IsFinite(remainingSeconds) || remainingSeconds <= 0d)
+        {
+            return new RestockKey(0L, 0d);
+        }
+
+        double ceiling = Math.Ceiling(remainingSeconds);
+        long seconds = ceiling >= int.MaxValue ? int.MaxValue : (long)ceiling;
+        long minutes = (seconds + 59) / 60;
+        long shown = seconds < 60 ? seconds : seconds < 3600 ? -minutes : long.MinValue + minutes;
+        return new RestockKey(shown, remainingSeconds);
+    }
+
+    /// <summary>The name / distance, source and status lines of the selected search; the status is also the reason
+    /// FIND LOOT gives while the search cannot start.</summary>
+    private void ShowSelectedSearch(AppState state, ResourceSearchView selected)
+    {
+        // The distance as "{0:F0}" shows it, which rounds halves away from zero.
+        double meters = selected.IsPhysicalAreaProxy
+            ? 0d
+            : Math.Round(state.GameplayPosition.DistanceToMeters(selected.Node.Position), MidpointRounding.AwayFromZero);
+        bool restocking = selected.RemainingRestockSeconds > 0d;
+        var key = new SelectedSearchKey(selected.DisplayName, selected.CategoryLabel, selected.SourceLabel, selected.IsPhysicalAreaProxy,
+            meters, restocking, restocking ? RestockShown(selected.RemainingRestockSeconds) : default, selected.CanSearch,
+            selected.UnavailableReason);
+        if (selectedSearchShown && key.Equals(selectedSearchKey))
+        {
+            return;
+        }
+
+        selectedSearchKey = key;
+        selectedSearchShown = true;
+        selectedSearchStatus = ResourceSearchPresentation.Status(selected);
+        string where = selected.IsPhysicalAreaProxy ? "AREA SEARCH" : string.Format(CultureInfo.InvariantCulture, "{0:F0} m", meters);
+        resourceText.Value = ResourceSearchPresentation.Name(selected) + " / " + where + "\n"
+            + ResourceSearchPresentation.Source(selected) + "\n" + selectedSearchStatus;
     }
 
     private static string KindKey(ResourceKind kind) => (uint)kind < (uint)KindKeys.Length ? KindKeys[(int)kind] : kind.ToString();

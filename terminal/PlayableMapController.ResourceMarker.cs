@@ -14,8 +14,8 @@ public sealed partial class PlayableMapController
         private readonly Image image;
         private readonly Image icon;
         private readonly SceneObject select;
+        private readonly Image leader;
         private string? key;
-        private Image? leader;
 
         public ResourceMarker(RectTransform plot, int index, Action onSelect)
         {
@@ -35,6 +35,7 @@ public sealed partial class PlayableMapController
             button.TargetGraphic = select.GetComponent<Image>();
             button.Transition = SelectionTransition.None;
             button.OnClick.AddListener(onSelect);
+            leader = CreateLeader(Root);
         }
 
         public SceneObject Root { get; }
@@ -43,7 +44,7 @@ public sealed partial class PlayableMapController
         {
             rect.AnchoredPosition = position;
             rect.SizeDelta = new Vector2(size, size);
-            ShowLeader(Root, ref leader, offset, color);
+            ShowLeader(leader, offset, color);
             image.Color = color;
             UiFactory.SetActive(select, selectable);
             icon.RectTransform.SizeDelta = new Vector2(size - 7f, size - 7f);

@@ -13,7 +13,7 @@ public sealed partial class PlayableMapController
         private readonly RectTransform rect;
         private readonly Image image;
         private readonly Text label;
-        private Image? leader;
+        private readonly Image leader;
 
         public RoundMarker(RectTransform plot, int index)
         {
@@ -26,6 +26,7 @@ public sealed partial class PlayableMapController
             label = UiFactory.Label(Root, "Label", "", new(42f, 42f), Vector2.Zero, 20, Vector4.One, TextAnchor.MiddleCenter);
             label.RectTransform.Stretch();
             label.RaycastTarget = false;
+            leader = CreateLeader(Root);
         }
 
         public SceneObject Root { get; }
@@ -37,30 +38,28 @@ public sealed partial class PlayableMapController
             image.Color = color;
             label.Value = text;
             label.FontSize = MarkerFontSize(size);
-            ShowLeader(Root, ref leader, offset, color);
+            ShowLeader(leader, offset, color);
         }
     }
 
     /// <summary>
-    /// The thin bar from a marker that the layout moved back to where its target really is; shown only for a move of
-    /// more than 4 units, half transparent, behind the marker's own picture.
+    /// The thin bar from a marker that the layout moved back to where its target really is, behind the marker's own
+    /// picture; made with the marker, hidden, so a crowded refresh makes no objects.
     /// </summary>
-    private static void ShowLeader(SceneObject marker, ref Image? leader, Vector2 offset, Vector4 color)
+    private static Image CreateLeader(SceneObject marker)
+    {
+        SceneObject bar = UiFactory.Panel(marker, "PositionLeader", Vector2.One, Vector2.Zero, Vector4.One);
+        bar.SetSiblingIndex(0);
+        bar.SetActive(false);
+        Image leader = bar.GetComponent<Image>()!;
+        leader.RaycastTarget = false;
+        return leader;
+    }
+
+    /// <summary>The leader shows only for a move of more than 4 units, half transparent.</summary>
+    private static void ShowLeader(Image leader, Vector2 offset, Vector4 color)
     {
         bool shown = offset.LengthSquared() > 16f;
-        if (leader is null)
-        {
-            if (!shown)
-            {
-                return;
-            }
-
-            SceneObject bar = UiFactory.Panel(marker, "PositionLeader", Vector2.One, Vector2.Zero, color);
-            bar.SetSiblingIndex(0);
-            leader = bar.GetComponent<Image>()!;
-            leader.RaycastTarget = false;
-        }
-
         UiFactory.SetActive(leader, shown);
         if (!shown)
         {

@@ -33,9 +33,10 @@ public sealed partial class CraftingTerminalPanel
         {
             ArgumentNullException.ThrowIfNull(state);
             bool found = false;
-            foreach (string id in state.Knowledge.FoundBookIds)
+            IReadOnlyList<string> foundIds = state.Knowledge.FoundBookIds;
+            for (int i = 0; i < foundIds.Count; i++)
             {
-                found |= string.Equals(id, book.Id, StringComparison.Ordinal);
+                found |= string.Equals(foundIds[i], book.Id, StringComparison.Ordinal);
             }
 
             if (shownFound == found)

@@ -49,6 +49,13 @@ public sealed partial class CraftingTerminalPanel : TerminalTabPage
     private bool workbenchRecipes;
     private TextSlot<(int Known, int Shown)> recipeHintSlot;
     private TextSlot<string> knowledgeSlot;
+    private TextSlot<(string Message, bool? Known)> combinationSlot;
+
+    // The chosen ingredients as the state reads them, made again only after the choice changes, and the preview the
+    // state writes them into.
+    private readonly CombinationPreview preview = new();
+    private List<ResourceCost> chosenInputs = [];
+    private bool chosenChanged = true;
 
     public CraftingTerminalPanel(UiParent parent, Func<AppState?> state, Action<AudioCue>? onCompleted)
         : base(parent, state, onCompleted)
@@ -153,6 +160,8 @@ public sealed partial class CraftingTerminalPanel : TerminalTabPage
             }
         }
 
+        chosenChanged = true;
+
         selectedPage = 1;
         TerminalUiTools.PlayUiCue(AudioCue.UiNavigate);
         Refresh();
@@ -215,10 +224,16 @@ public sealed partial class CraftingTerminalPanel : TerminalTabPage
             UiFactory.SetAvailable(add[kind], chosen < Math.Min(held, MaximumQuantity), "No more in your pack");
         }
 
-        CombinationPreview preview = state.PreviewCombination(Inputs());
-        combinationResult.Value = preview.RecipeId.Length == 0
-            ? preview.Message
-            : preview.Message + "\n" + (state.IsRecipeKnown(preview.RecipeId) ? "Known method" : "New method · learned on success");
+        if (chosenChanged)
+        {
+            chosenChanged = false;
+            chosenInputs = Inputs();
+        }
+
+        state.FillCombinationPreview(chosenInputs, preview);
+        combinationSlot.Show(combinationResult, (preview.Message, preview.RecipeId.Length == 0 ? null : state.IsRecipeKnown(preview.RecipeId)),
+            static key => key.Known is not { } known ? key.Message
+                : key.Message + "\n" + (known ? "Known method" : "New method · learned on success"));
         UiFactory.SetAvailable(combine, preview.CanCraft, preview.Message);
         combineText.Value = preview.CanCraft ? "TRY COMBINATION" : anyChosen ? "NOT READY" : "CHOOSE MATERIALS";
 
@@ -266,6 +281,7 @@ public sealed partial class CraftingTerminalPanel : TerminalTabPage
     private void Step(ResourceKind kind, int by)
     {
         quantities[kind] = Math.Clamp(quantities[kind] + by, 0, MaximumQuantity);
+        chosenChanged = true;
         TerminalUiTools.PlayUiCue(AudioCue.UiConfirm);
         Refresh();
     }
@@ -294,5 +310,7 @@ public sealed partial class CraftingTerminalPanel : TerminalTabPage
         {
             quantities[kind] = 0;
         }
+
+        chosenChanged = true;
     }
 }

@@ -120,8 +120,8 @@ public sealed class StoryTerminalPanel : TerminalTabPage
         narrative.Value = !on ? OffNarrative : done ? state.ExpeditionObjective : state.CampaignStoryText;
         if (story)
         {
-            ExpeditionSnapshot expedition = state.CaptureExpedition();
-            checklistSlot.Show(checklist, (expedition.Number, expedition.CollectedCacheIds?.Count ?? 0, expedition.EncounterResolved,
+            ExpeditionChecklist expedition = state.ExpeditionChecklist;
+            checklistSlot.Show(checklist, (expedition.Chapter, expedition.Caches, expedition.ContactSurvived,
                 expedition.SurvivalItemCrafted, state.Knowledge.FoundBookIds.Count > 0, state.Base.HasBase),
                 static key => Checklist(key.Chapter, key.Caches, key.Contact, key.Crafted, key.Book, key.Base));
             fill.SizeDelta = new Vector2(BarWidth * Math.Clamp(state.ExpeditionProgress01, 0f, 1f), 12f);

@@ -2,6 +2,7 @@ using System.Numerics;
 using DidovavoZE.App;
 using DidovavoZE.Engine.Scene;
 using DidovavoZE.Engine.Ui;
+using DidovavoZE.Player;
 using DidovavoZE.Safety;
 using DidovavoZE.Templates;
 
@@ -24,12 +25,23 @@ public sealed class TacticalRecipeCard
     private readonly Action? experiment;
     private bool known;
 
+    // What the costs and status lines were last made from.
+    private readonly int[] shownCounts;
+    private bool textsShown;
+    private bool shownLocalWorkbench;
+    private bool shownHasWorkbench;
+    private bool shownKnown;
+    private bool shownOwns;
+    private string? shownUnsafeReason;
+    private string shownLine = "";
+
     public TacticalRecipeCard(UiParent parent, CraftingRecipeTemplate recipe, float y, Action craft, Action? experiment)
     {
         ArgumentNullException.ThrowIfNull(recipe);
         this.recipe = recipe;
         this.craft = craft ?? throw new ArgumentNullException(nameof(craft));
         this.experiment = experiment;
+        shownCounts = new int[recipe.Costs.Count];
         Root = UiFactory.HudPanel(parent, "Recipe-" + recipe.Id, new(960f, 240f), new(0f, y), TacticalUiPresentation.Surface, UiButtonShape.SoftOctagon);
         UiFactory.AnchorTop(Root);
         TerminalUiTools.Icon(Root, recipe.Id, new(94f, 94f), new(-413f, 46f));
@@ -75,22 +87,7 @@ public sealed class TacticalRecipeCard
         bool safe = safety.CanContinue;
         bool localWorkbench = state.HasLocalWorkbench;
 
-        costs.Value = TacticalUiPresentation.RecipeCosts(state.Player, recipe);
-        string line = TacticalUiPresentation.RecipeStatus(state.Player, recipe, localWorkbench);
-        if (!known)
-        {
-            line = UnknownPrefix + line;
-        }
-        else if (!safe)
-        {
-            line = safety.Reason;
-        }
-
-        if (recipe.OutputType == CraftingOutputType.Weapon && owns)
-        {
-            line = OwnedWeaponStatus;
-        }
-
+        string line = Texts(state.Player, localWorkbench, safe ? null : safety.Reason, owns);
         status.Value = line;
         UiFactory.SetAvailable(Action, ready ? !owns : !known && experiment is not null, line);
         status.Color = blocked ? TacticalUiPresentation.Muted : TacticalUiPresentation.Accent;
@@ -98,6 +95,49 @@ public sealed class TacticalRecipeCard
             : known ? (!safe ? "STOP SAFELY" : localWorkbench || !recipe.RequiresWorkbench ? "MISSING ITEMS" : "NEEDS BENCH")
             : experiment is not null ? "EXPERIMENT" : "UNKNOWN";
         actionText.FontSize = blocked ? 22 : 28;
+    }
+
+    /// <summary>
+    /// The costs line and the status line, made again only when what they show changes (the pack's count of a cost,
+    /// the bench, knowledge, safety or ownership), so a refresh of an unchanged card formats nothing.
+    /// </summary>
+    private string Texts(PlayerState player, bool localWorkbench, string? unsafeReason, bool owns)
+    {
+        bool changed = !textsShown || shownLocalWorkbench != localWorkbench || shownHasWorkbench != player.HasWorkbench
+            || shownKnown != known || shownOwns != owns || !string.Equals(shownUnsafeReason, unsafeReason, StringComparison.Ordinal);
+        IReadOnlyList<ResourceCost?> recipeCosts = recipe.Costs;
+        for (int i = 0; i < shownCounts.Length; i++)
+        {
+            int count = recipeCosts[i] is { } cost ? ResourceInventoryCatalog.Count(player, cost.Kind) : 0;
+            changed |= shownCounts[i] != count;
+            shownCounts[i] = count;
+        }
+
+        if (!changed)
+        {
+            return shownLine;
+        }
+
+        (textsShown, shownLocalWorkbench, shownHasWorkbench, shownKnown, shownOwns, shownUnsafeReason) =
+            (true, localWorkbench, player.HasWorkbench, known, owns, unsafeReason);
+        costs.Value = TacticalUiPresentation.RecipeCosts(player, recipe);
+        string line = TacticalUiPresentation.RecipeStatus(player, recipe, localWorkbench);
+        if (!known)
+        {
+            line = UnknownPrefix + line;
+        }
+        else if (unsafeReason is not null)
+        {
+            line = unsafeReason;
+        }
+
+        if (recipe.OutputType == CraftingOutputType.Weapon && owns)
+        {
+            line = OwnedWeaponStatus;
+        }
+
+        shownLine = line;
+        return line;
     }
 
     private void Press()

@@ -42,6 +42,11 @@ public sealed class FrameDriverTests
         Assert.Equal(AppMode.Patrol, rig.State.Mode);
         Assert.NotNull(rig.State.Places.Main);
 
+        // A loaded save opens on the terminal, whose threat line follows this save's swarm wandering within
+        // engagement range (a new text per metre); the open terminal's frames are measured over a save whose swarms
+        // stay out of it (Terminal/Allocation). Here the patrol frame without it.
+        rig.State.CloseTacticalMap();
+        rig.Step(60);
         var before = GC.GetAllocatedBytesForCurrentThread();
         rig.Step(120);
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
