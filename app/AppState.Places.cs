@@ -273,14 +273,13 @@ public sealed partial class AppState
             return Base.HasBase && !RequiresDeviceMotionVerification;
         }
 
-        var anchor = main.Anchor;
-        if (anchor.IsPhysical && !PlaceFrame.HasFreshPhysicalPresence)
+        if (main.AnchorIsPhysical && !PlaceFrame.HasFreshPhysicalPresence)
         {
             position = new GeoCoordinate(0d, 0d);
             return false;
         }
 
-        position = anchor.IsPhysical ? PlaceFrame.PhysicalToGameplay(anchor.Position) : anchor.Position;
+        position = main.AnchorIsPhysical ? PlaceFrame.PhysicalToGameplay(main.AnchorPosition) : main.AnchorPosition;
         return true;
     }
 

@@ -42,10 +42,16 @@ public sealed class FrameDriverTests
         Assert.Equal(AppMode.Patrol, rig.State.Mode);
         Assert.NotNull(rig.State.Places.Main);
 
-        // A loaded save opens on the terminal, whose threat line follows this save's swarm wandering within
-        // engagement range (a new text per metre); the open terminal's frames are measured over a save whose swarms
-        // stay out of it (Terminal/Allocation). Here the patrol frame without it.
+        // A loaded save opens on the terminal; here the patrol frame without it. The field view's notice line follows
+        // the nearest horde in sight (a new text per metre), so this save's swarms keep wandering a kilometre off.
         rig.State.CloseTacticalMap();
+        var swarms = rig.State.SwarmSimulation.CaptureSnapshot();
+        foreach (var swarm in swarms)
+        {
+            swarm.Latitude += 0.01;
+        }
+
+        rig.State.SwarmSimulation.RestoreSnapshot(swarms);
         rig.Step(60);
         var before = GC.GetAllocatedBytesForCurrentThread();
         rig.Step(120);
