@@ -37,6 +37,6 @@ public class EncounterFrameBenchmarks
             scene.RunFrame();
         }
 
-        return scene.State.Mode == AppMode.Encounter ? scene.Field.Zombies.Count : throw new InvalidOperationException("The encounter ended.");
+        return scene.State.Mode == AppMode.Encounter ? scene.Field.Zombies.Count : throw new InvalidOperationException("The encounter ended: " + scene.State.LastOutcomeMessage + " / " + scene.State.LastResourceMessage);
     }
 }

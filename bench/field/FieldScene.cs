@@ -62,9 +62,12 @@ internal sealed class FieldScene
     /// staged zombies) 25 m ahead, run for two frames so its zombies are built before a measurement.</summary>
     public void StageEightZombieEncounter()
     {
+        // A patrol frame between two encounters clears the last one's zombies, as in play.
         if (State.Mode == AppMode.Encounter)
         {
             State.ResolveEncounter(Encounter.EncounterOutcome.Retreat);
+            RestoreSwarms();
+            RunFrame();
         }
 
         RestoreSwarms();
