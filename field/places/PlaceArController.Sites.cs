@@ -104,7 +104,9 @@ public sealed partial class PlaceArController
             return;
         }
 
-        if (anchorManager is { IsDestroyed: false, IsActiveAndEnabled: true, SubsystemRunning: true } manager)
+        // Through the manager even while it is switched off: destroying only the anchor's object would leave the
+        // anchor in the AR service.
+        if (anchorManager is { IsDestroyed: false, SubsystemRunning: true } manager)
         {
             manager.TryRemoveAnchor(anchor);
         }
