@@ -57,10 +57,11 @@ public sealed partial class PlaceArController
             rays.Enabled = enabled;
         }
 
+        // Kept anchors need their manager to follow the AR service.
         bool anchoring = enabled || anchors.Count > 0;
-        if (anchorManager is { IsDestroyed: false } anchoring2 && anchoring2.Enabled != anchoring)
+        if (anchorManager is { IsDestroyed: false } manager && manager.Enabled != anchoring)
         {
-            anchoring2.Enabled = anchoring;
+            manager.Enabled = anchoring;
         }
     }
 
@@ -171,16 +172,14 @@ public sealed partial class PlaceArController
     }
 
     /// <summary>Shows one place at its aligned doorway within 30 m; false when it is not shown.</summary>
-    private bool SyncSite(PlaceSite cached)
+    private bool SyncSite(PlaceSite site)
     {
         PhysicalPlaceFrame frame = state!.PlaceFrame;
-        if (!frame.IsNear(cached, PlaceShowRadiusMeters) || !frame.TryGetDoorPose(cached.Id, out WorldPose door))
+        if (!frame.IsNear(site, PlaceShowRadiusMeters) || !frame.TryGetDoorPose(site.Id, out WorldPose door))
         {
             return false;
         }
 
-        // The cached view may be older than the site's record when only its pieces changed.
-        PlaceSite site = state.Places.GetSite(cached.Id) ?? cached;
         PlaceDefenseSummary defense = state.Places.GetDefense(site.Id);
         frame.SyncSiteGeometry(site, defense.BlocksDoor);
         if (!visuals.TryGetValue(site.Id, out SceneObject? root) || root.IsDestroyed
