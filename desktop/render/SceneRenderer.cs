@@ -41,6 +41,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly float[] pointScores = new float[SceneShaderSource.MaxPointLights];
     private readonly float[] dirDirections = new float[SceneShaderSource.MaxDirectionalLights * 3];
     private readonly float[] dirColors = new float[SceneShaderSource.MaxDirectionalLights * 3];
+    private readonly float[] drawDirDirections = new float[SceneShaderSource.MaxDirectionalLights * 3];
+    private readonly float[] drawDirColors = new float[SceneShaderSource.MaxDirectionalLights * 3];
     private readonly float[] drawPointPositions = new float[SceneShaderSource.MaxPointLights * 3];
     private readonly float[] drawPointColors = new float[SceneShaderSource.MaxPointLights * 3];
     private readonly float[] drawPointInverseRanges = new float[SceneShaderSource.MaxPointLights];
@@ -57,6 +59,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private int dirCount;
     private int pointCount;
     private int fogMode;
+    private int drawDirCount;
+    private int drawPointCount;
+    private static long passes;
     private long frame;
     private long pass;
 
@@ -121,7 +126,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             sceneSettings = settings;
             sceneEye = eye;
             fogMode = !settings.Fog ? 0 : (int)settings.FogMode is 0 or 1 or 2 ? (int)settings.FogMode : 3;
-            pass++;
+            pass = Interlocked.Increment(ref passes);
             Collect(settings, camera, eye);
             Rlgl.EnableDepthTest();
             Rlgl.EnableDepthMask();
@@ -349,21 +354,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         ref readonly Locations loc = ref program.Locations;
         RlShader shader = program.Shader;
         SetVec3(shader, loc.CameraPos, sceneEye);
-        if (loc.Ambient >= 0)
-        {
-            SetVec3(shader, loc.Ambient, Rgb(settings.AmbientLight));
-            SetInt(shader, loc.DirCount, dirCount);
-            fixed (float* p = dirDirections)
-            {
-                Raylib.SetShaderValueV(shader, loc.DirDirection, p, ShaderUniformDataType.Vec3, directional.Length);
-            }
-
-            fixed (float* p = dirColors)
-            {
-                Raylib.SetShaderValueV(shader, loc.DirColor, p, ShaderUniformDataType.Vec3, directional.Length);
-            }
-        }
-
+        SetVec3(shader, loc.Ambient, Rgb(settings.AmbientLight));
         SetVec3(shader, loc.FogColor, Rgb(settings.FogColor));
         SetFloat(shader, loc.FogDensity, settings.FogDensity);
         SetFloat(shader, loc.FogStart, settings.FogStartDistance);
@@ -378,6 +369,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
             Renderer r = renderers[i];
             EngineMaterial? m = r.Material;
             if (r.ForceRenderingOff || m is null || m.IsDestroyed || !camera.Sees(r.SceneObject.Layer))
+            {
+                continue;
+            }
+
+            if (r.LodGroup is { IsActiveAndEnabled: true } group && !group.Admits(r, LevelFor(group, camera)))
             {
                 continue;
             }
@@ -397,6 +393,18 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 InsertByQueue(new DrawItem(r, m.RenderQueue, bounds));
             }
         }
+    }
+
+    /// <summary>The group's level for this camera pass, chosen once however many of its renderers ask.</summary>
+    private int LevelFor(LodGroup group, Camera camera)
+    {
+        if (group.SelectionPass != pass)
+        {
+            group.SelectionPass = pass;
+            group.SelectedLevel = group.SelectLevel(camera);
+        }
+
+        return group.SelectedLevel;
     }
 
     /// <summary>Keeps the opaque list in render-queue order (a camera background at 1000 before geometry at 2000); equal queues keep scene order.</summary>
@@ -554,7 +562,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Raylib_cs.Texture2D gpu = default;
         bool bottomUp = false;
         bool textured = texture is not null && Textures.TryGet(texture, out gpu, out bottomUp);
-        int variant = SceneShaderSource.Variant(lit, textured, deviceCull == CullMode.Off, fogMode);
+        if (lit)
+        {
+            GatherLights(renderer, bounds);
+        }
+
+        int variant = SceneShaderSource.Variant(lit, textured, deviceCull == CullMode.Off, fogMode, drawDirCount, drawPointCount);
         if (ProgramOf(variant, renderer.Runtime.Log) is not { } program)
         {
             return false;
@@ -593,7 +606,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             SetFloat(shader, loc.Shininess, MathF.Pow(2f, (10f * smoothness) + 1f));
             SetFloat(shader, loc.Specular, smoothness * 0.5f);
             SetFloat(shader, loc.Metallic, Math.Clamp(m.GetFloat("_Metallic"), 0f, 1f));
-            SetLights(renderer, shader, loc, bounds);
+            SetLights(shader, loc);
         }
 
         if (m.ZWrite)
@@ -627,20 +640,21 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// The directional lights of the renderer's layer, and the point lights of its layer whose range reaches
     /// its bounds: a pixel pays for every listed light, so a draw far from every lamp lists none.
     /// </summary>
-    private void SetLights(Renderer renderer, RlShader shader, in Locations loc, in Bounds bounds)
+    private void GatherLights(Renderer renderer, in Bounds bounds)
     {
         int layerBit = 1 << renderer.SceneObject.Layer;
-        int dirMask = 0;
+        drawDirCount = 0;
         for (int i = 0; i < dirCount; i++)
         {
             if ((directional[i]!.CullingMask & layerBit) != 0)
             {
-                dirMask |= 1 << i;
+                Copy3(dirDirections, i, drawDirDirections, drawDirCount);
+                Copy3(dirColors, i, drawDirColors, drawDirCount);
+                drawDirCount++;
             }
         }
 
-        SetInt(shader, loc.DirMask, dirMask);
-        int count = 0;
+        drawPointCount = 0;
         Vector3 min = bounds.Min;
         Vector3 max = bounds.Max;
         for (int i = 0; i < pointCount; i++)
@@ -658,31 +672,47 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 continue;
             }
 
-            Write3(drawPointPositions, count, position);
-            Write3(drawPointColors, count, new Vector3(l.Color.R, l.Color.G, l.Color.B) * l.Intensity);
-            drawPointInverseRanges[count] = 1f / (range * range);
-            count++;
+            Write3(drawPointPositions, drawPointCount, position);
+            Write3(drawPointColors, drawPointCount, new Vector3(l.Color.R, l.Color.G, l.Color.B) * l.Intensity);
+            drawPointInverseRanges[drawPointCount] = 1f / (range * range);
+            drawPointCount++;
+        }
+    }
+
+    private void SetLights(RlShader shader, in Locations loc)
+    {
+        if (drawDirCount > 0)
+        {
+            fixed (float* p = drawDirDirections)
+            {
+                Raylib.SetShaderValueV(shader, loc.DirDirection, p, ShaderUniformDataType.Vec3, drawDirCount);
+            }
+
+            fixed (float* p = drawDirColors)
+            {
+                Raylib.SetShaderValueV(shader, loc.DirColor, p, ShaderUniformDataType.Vec3, drawDirCount);
+            }
         }
 
-        SetInt(shader, loc.PointCount, count);
-        if (count == 0)
+        SetInt(shader, loc.PointCount, drawPointCount);
+        if (drawPointCount == 0)
         {
             return;
         }
 
         fixed (float* p = drawPointPositions)
         {
-            Raylib.SetShaderValueV(shader, loc.PointPosition, p, ShaderUniformDataType.Vec3, count);
+            Raylib.SetShaderValueV(shader, loc.PointPosition, p, ShaderUniformDataType.Vec3, drawPointCount);
         }
 
         fixed (float* p = drawPointColors)
         {
-            Raylib.SetShaderValueV(shader, loc.PointColor, p, ShaderUniformDataType.Vec3, count);
+            Raylib.SetShaderValueV(shader, loc.PointColor, p, ShaderUniformDataType.Vec3, drawPointCount);
         }
 
         fixed (float* p = drawPointInverseRanges)
         {
-            Raylib.SetShaderValueV(shader, loc.PointInverseRangeSquared, p, ShaderUniformDataType.Float, count);
+            Raylib.SetShaderValueV(shader, loc.PointInverseRangeSquared, p, ShaderUniformDataType.Float, drawPointCount);
         }
     }
 
@@ -695,6 +725,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
     };
 
     private static Vector3 Rgb(EngineColor c) => new(c.R, c.G, c.B);
+
+    private static void Copy3(float[] source, int from, float[] target, int to)
+    {
+        target[to * 3] = source[from * 3];
+        target[(to * 3) + 1] = source[(from * 3) + 1];
+        target[(to * 3) + 2] = source[(from * 3) + 2];
+    }
 
     private static void Write3(float[] target, int index, Vector3 v)
     {
@@ -739,8 +776,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
             Metallic = Raylib.GetShaderLocation(s, "uMetallic");
             Ambient = Raylib.GetShaderLocation(s, "uAmbient");
             CameraPos = Raylib.GetShaderLocation(s, "uCameraPos");
-            DirMask = Raylib.GetShaderLocation(s, "uDirMask");
-            DirCount = Raylib.GetShaderLocation(s, "uDirCount");
             DirDirection = Raylib.GetShaderLocation(s, "uDirDirection");
             DirColor = Raylib.GetShaderLocation(s, "uDirColor");
             PointCount = Raylib.GetShaderLocation(s, "uPointCount");
@@ -774,10 +809,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
         public int Ambient { get; }
 
         public int CameraPos { get; }
-
-        public int DirMask { get; }
-
-        public int DirCount { get; }
 
         public int DirDirection { get; }
 

@@ -3,50 +3,137 @@ namespace DidovavoZE.Desktop.Render;
 /// <summary>
 /// GLSL 330 of the scene surface program. Positions and normals are in world space (the world
 /// convention, before the camera's mirror). Each combination of features (lighting, texture, two
-/// sides, fog mode) compiles to its own variant: a software rasteriser runs both sides of every
-/// branch, so a feature switched by a uniform would cost every pixel whether used or not.
+/// sides, fog mode) and of light counts compiles to its own variant, because a software rasteriser
+/// runs both sides of every branch for every pixel, and a loop costs its bookkeeping even when it
+/// runs no turn: so up to <see cref="MaxUnrolledPointLights"/> point lights are written out, and only
+/// a draw reached by more runs a loop.
 /// </summary>
 internal static class SceneShaderSource
 {
     public const int MaxDirectionalLights = 4;
     public const int MaxPointLights = 16;
+    public const int MaxUnrolledPointLights = 4;
 
-    public const int LitFeature = 1;
-    public const int TexturedFeature = 2;
-    public const int DoubleSidedFeature = 4;
-    private const int FogShift = 3;
+    private const int FeatureCount = 32;
+    private const int DirectionalCounts = MaxDirectionalLights + 1;
 
-    /// <summary>Number of variants: three feature bits and a fog mode of 0 to 3.</summary>
-    public const int VariantCount = 32;
+    // Point light counts written out (0 to the maximum), then one loop variant for more.
+    private const int PointCounts = MaxUnrolledPointLights + 2;
 
-    /// <summary>The variant of a surface; fog mode 0 is no fog, then linear, exponential and squared exponential.</summary>
-    public static int Variant(bool lit, bool textured, bool doubleSided, int fogMode) =>
-        (lit ? LitFeature : 0) | (textured ? TexturedFeature : 0) | (doubleSided ? DoubleSidedFeature : 0) | (Math.Clamp(fogMode, 0, 3) << FogShift);
+    /// <summary>Number of variants: features, directional light counts and point light counts.</summary>
+    public const int VariantCount = FeatureCount * DirectionalCounts * PointCounts;
+
+    /// <summary>
+    /// The variant of a surface; fog mode 0 is no fog, then linear, exponential and squared exponential.
+    /// An unlit surface ignores the light counts.
+    /// </summary>
+    public static int Variant(bool lit, bool textured, bool doubleSided, int fogMode, int directionalLights = 0, int pointLights = 0)
+    {
+        int features = (lit ? 1 : 0) | (textured ? 2 : 0) | (doubleSided ? 4 : 0) | (Math.Clamp(fogMode, 0, 3) << 3);
+        if (!lit)
+        {
+            return features;
+        }
+
+        int dirs = Math.Clamp(directionalLights, 0, MaxDirectionalLights);
+        int points = Math.Clamp(pointLights, 0, MaxUnrolledPointLights + 1);
+        return features + (FeatureCount * (dirs + (DirectionalCounts * points)));
+    }
 
     public static string Vertex(int variant) => Defines(variant) + VertexBody;
 
-    public static string Fragment(int variant) => Defines(variant) + FragmentBody;
+    public static string Fragment(int variant)
+    {
+        string body = FragmentBody;
+        if ((variant & 1) != 0)
+        {
+            int dirs = variant / FeatureCount % DirectionalCounts;
+            int points = variant / FeatureCount / DirectionalCounts;
+            body = body.Replace("// LIGHTS", Repeat(DirectionalLight, dirs) + (points <= MaxUnrolledPointLights ? Repeat(PointLight, points) : PointLightLoop));
+        }
+
+        return Defines(variant) + body;
+    }
 
     private static string Defines(int variant)
     {
         string defines = "#version 330\n";
-        if ((variant & LitFeature) != 0)
+        if ((variant & 1) != 0)
         {
             defines += "#define LIT\n";
         }
 
-        if ((variant & TexturedFeature) != 0)
+        if ((variant & 2) != 0)
         {
             defines += "#define TEXTURED\n";
         }
 
-        if ((variant & DoubleSidedFeature) != 0)
+        if ((variant & 4) != 0)
         {
             defines += "#define DOUBLE_SIDED\n";
         }
 
-        return defines + "#define FOG_MODE " + (variant >> FogShift) + "\n";
+        return defines + "#define FOG_MODE " + ((variant % FeatureCount) >> 3) + "\n";
     }
+
+    private static string Repeat(string block, int count)
+    {
+        string text = string.Empty;
+        for (int i = 0; i < count; i++)
+        {
+            text += block.Replace("{i}", i.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        }
+
+        return text;
+    }
+
+    private const string DirectionalLight = """
+            {
+                vec3 l = -uDirDirection[{i}];
+                float d = hasNormal ? max(dot(n, l), 0.0) : 1.0;
+                diffuse += uDirColor[{i}] * d;
+                if (d > 0.0 && hasNormal)
+                    specular += uDirColor[{i}] * pow(max(dot(n, normalize(l + v)), 0.0), uShininess);
+            }
+
+        """;
+
+    private const string PointLight = """
+            {
+                vec3 toLight = uPointPosition[{i}] - fragPosition;
+                float d2 = dot(toLight, toLight);
+                float x2 = d2 * uPointInverseRangeSquared[{i}];
+                if (x2 < 1.0)
+                {
+                    float fade = 1.0 - x2;
+                    float att = fade * fade / (1.0 + 8.0 * x2);
+                    vec3 l = toLight * inversesqrt(max(d2, 1e-8));
+                    float d = hasNormal ? max(dot(n, l), 0.0) : 1.0;
+                    diffuse += uPointColor[{i}] * (d * att);
+                    if (d > 0.0 && hasNormal)
+                        specular += uPointColor[{i}] * (att * pow(max(dot(n, normalize(l + v)), 0.0), uShininess));
+                }
+            }
+
+        """;
+
+    private const string PointLightLoop = """
+            for (int i = 0; i < uPointCount; i++)
+            {
+                vec3 toLight = uPointPosition[i] - fragPosition;
+                float d2 = dot(toLight, toLight);
+                float x2 = d2 * uPointInverseRangeSquared[i];
+                if (x2 >= 1.0) continue;
+                float fade = 1.0 - x2;
+                float att = fade * fade / (1.0 + 8.0 * x2);
+                vec3 l = toLight * inversesqrt(max(d2, 1e-8));
+                float d = hasNormal ? max(dot(n, l), 0.0) : 1.0;
+                diffuse += uPointColor[i] * (d * att);
+                if (d > 0.0 && hasNormal)
+                    specular += uPointColor[i] * (att * pow(max(dot(n, normalize(l + v)), 0.0), uShininess));
+            }
+
+        """;
 
     private const string VertexBody = """
         in vec3 vertexPosition;
@@ -96,8 +183,6 @@ internal static class SceneShaderSource
         uniform float uSpecular;
         uniform float uMetallic;
         uniform vec3 uAmbient;
-        uniform int uDirMask;
-        uniform int uDirCount;
         uniform vec3 uDirDirection[MAX_DIR];
         uniform vec3 uDirColor[MAX_DIR];
         uniform int uPointCount;
@@ -142,30 +227,8 @@ internal static class SceneShaderSource
             vec3 v = normalize(uCameraPos - fragPosition);
             vec3 diffuse = uAmbient;
             vec3 specular = vec3(0.0);
-            for (int i = 0; i < uDirCount; i++)
-            {
-                if (((uDirMask >> i) & 1) == 0) continue;
-                vec3 l = -uDirDirection[i];
-                float d = hasNormal ? max(dot(n, l), 0.0) : 1.0;
-                diffuse += uDirColor[i] * d;
-                if (d > 0.0 && hasNormal)
-                    specular += uDirColor[i] * pow(max(dot(n, normalize(l + v)), 0.0), uShininess);
-            }
-            // Only the lights that reach this draw are listed, so most draws loop over none or a few.
-            for (int i = 0; i < uPointCount; i++)
-            {
-                vec3 toLight = uPointPosition[i] - fragPosition;
-                float d2 = dot(toLight, toLight);
-                float x2 = d2 * uPointInverseRangeSquared[i];
-                if (x2 >= 1.0) continue;
-                float fade = 1.0 - x2;
-                float att = fade * fade / (1.0 + 8.0 * x2);
-                vec3 l = toLight * inversesqrt(max(d2, 1e-8));
-                float d = hasNormal ? max(dot(n, l), 0.0) : 1.0;
-                diffuse += uPointColor[i] * (d * att);
-                if (d > 0.0 && hasNormal)
-                    specular += uPointColor[i] * (att * pow(max(dot(n, normalize(l + v)), 0.0), uShininess));
-            }
+            // The draw's lights, already chosen by layer and reach.
+            // LIGHTS
             rgb = base.rgb * diffuse * (1.0 - 0.5 * uMetallic) + specular * uSpecular * mix(vec3(1.0), base.rgb, uMetallic);
         #endif
 
