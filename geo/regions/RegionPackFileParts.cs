@@ -19,8 +19,9 @@ internal static class RegionPackFileParts
     /// <summary>The smallest piece worth a thread of its own.</summary>
     public const int DefaultPieceBytes = 512 * 1024;
 
-    // Past this many pieces the joining and the threads cost more than they give.
-    private const int MaxPieces = 8;
+    /// <summary>Past this many pieces the joining and the threads cost more than they give; a machine with fewer cores
+    /// runs some in turn, and the pieces are the same on every machine.</summary>
+    public const int MaxPieces = 8;
 
     private static readonly byte[][] TopLevelEnds = ["way>"u8.ToArray(), "node>"u8.ToArray(), "relation>"u8.ToArray()];
 
@@ -163,12 +164,14 @@ internal static class RegionPackFileParts
         }
     }
 
-    // Pieces of about equal size, each but the first starting at the "<" of markup after the end tag of a way, node or
-    // relation, where no escape, reference or token can be cut (a guess that lands in a comment or a CDATA section
-    // fails its piece's read).
-    private static List<(int From, int To)> Cut(ReadOnlySpan<byte> content, int pieceBytes)
+    /// <summary>
+    /// Pieces of about equal size of an answer's escaped content, each but the first starting at the "&lt;" of markup
+    /// after the end tag of a way, node or relation, where no escape, reference or token can be cut (a guess that lands
+    /// in a comment or a CDATA section fails its piece's read).
+    /// </summary>
+    internal static List<(int From, int To)> Cut(ReadOnlySpan<byte> content, int pieceBytes)
     {
-        var count = Math.Clamp(content.Length / Math.Max(pieceBytes, 1), 1, Math.Min(MaxPieces, Environment.ProcessorCount));
+        var count = Math.Clamp(content.Length / Math.Max(pieceBytes, 1), 1, MaxPieces);
         var pieces = new List<(int From, int To)>(count);
         var from = 0;
         for (var k = 1; k < count; k++)
