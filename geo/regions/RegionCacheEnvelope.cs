@@ -1,6 +1,9 @@
 using System.Buffers;
 using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
+using System.Numerics;
+using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
 using System.Text;
 using System.Text.Json;
 
@@ -106,15 +109,20 @@ public sealed class RegionCacheEnvelope
     /// decoded to text before its answer is read. A record in the writer's layout is read in pieces of about
     /// <paramref name="pieceBytes"/> on several threads.
     /// </summary>
-    internal static bool TryReadPack(byte[] bytes, [NotNullWhen(true)] out RegionPack? pack, int pieceBytes = RegionPackFileParts.DefaultPieceBytes)
+    internal static bool TryReadPack(ArraySegment<byte> record, [NotNullWhen(true)] out RegionPack? pack,
+        int pieceBytes = RegionPackFileParts.DefaultPieceBytes)
     {
-        var offset = bytes.AsSpan().StartsWith(Encoding.UTF8.Preamble) ? Encoding.UTF8.Preamble.Length : 0;
-        if (RegionPackFileParts.TryRead(bytes, offset, pieceBytes, out pack) is { } read)
+        if (record.AsSpan().StartsWith(Encoding.UTF8.Preamble))
+        {
+            record = record[Encoding.UTF8.Preamble.Length..];
+        }
+
+        if (RegionPackFileParts.TryRead(record, pieceBytes, out pack) is { } read)
         {
             return read && pack is not null;
         }
 
-        return TryReadWhole(bytes.AsSpan(offset), out pack);
+        return TryReadWhole(record, out pack);
     }
 
     // The same in one pass over the whole record.
@@ -159,7 +167,8 @@ public sealed class RegionCacheEnvelope
     /// The text of a JSON string token's content, unescaped into <paramref name="destination"/> (at least as long as the
     /// content) and checked as the reader checks a string: false for a quote or a control character standing as it is,
     /// for an escape the grammar does not know, and, as the reader's copy would throw, for a lone surrogate or text
-    /// that is not UTF-8. Content cut anywhere but inside an escape unescapes piece by piece to the same text.
+    /// that is not UTF-8. Content cut anywhere but inside an escape unescapes piece by piece to the same text. The
+    /// destination must not overlap the content.
     /// </summary>
     internal static bool TryUnescape(ReadOnlySpan<byte> escaped, Span<byte> destination, out int written)
     {
@@ -167,9 +176,39 @@ public sealed class RegionCacheEnvelope
         var w = 0;
         var i = 0;
         destination = destination[..escaped.Length];
+        ref var from = ref MemoryMarshal.GetReference(escaped);
+        ref var to = ref MemoryMarshal.GetReference(destination);
+        var quote = Vector128.Create((byte)'"');
+        var backslash = Vector128.Create((byte)'\\');
+        var blank = Vector128.Create((byte)0x20);
         while (i < escaped.Length)
         {
-            // An answer has an escape every few bytes (every quote of every attribute): a plain loop beats searching.
+            // Sixteen bytes at a time are copied on until one needs a look (an answer has an escape every few bytes, for
+            // every quote of every attribute). The copy never passes the end: w stays at or behind i.
+            while (i + 16 <= escaped.Length)
+            {
+                var bytes = Vector128.LoadUnsafe(ref from, (nuint)i);
+                bytes.StoreUnsafe(ref to, (nuint)w);
+                var special = (Vector128.Equals(bytes, quote) | Vector128.Equals(bytes, backslash) | Vector128.LessThan(bytes, blank))
+                    .ExtractMostSignificantBits();
+                if (special == 0)
+                {
+                    i += 16;
+                    w += 16;
+                    continue;
+                }
+
+                var plain = BitOperations.TrailingZeroCount(special);
+                i += plain;
+                w += plain;
+                break;
+            }
+
+            if (i >= escaped.Length)
+            {
+                break;
+            }
+
             var b = escaped[i];
             if (b >= 0x20 && b != '"' && b != '\\')
             {

@@ -27,14 +27,16 @@ internal static class RegionPackFileParts
 
     /// <summary>
     /// The record's pack (true) or its refusal (false) as the whole record would read; null when this path cannot tell
-    /// and the caller must read the record whole. The record starts at <paramref name="offset"/>, after any byte-order
-    /// mark; pieces are about <paramref name="pieceBytes"/> long.
+    /// and the caller must read the record whole. The record comes after any byte-order mark; pieces are about
+    /// <paramref name="pieceBytes"/> long.
     /// </summary>
-    public static bool? TryRead(byte[] bytes, int offset, int pieceBytes, out RegionPack? pack)
+    public static bool? TryRead(ArraySegment<byte> record, int pieceBytes, out RegionPack? pack)
     {
         pack = null;
         var clock = Stopwatch.StartNew();
-        var json = bytes.AsSpan(offset);
+        var bytes = record.Array!;
+        var offset = record.Offset;
+        var json = record.AsSpan();
         if (!TryFindAnswer(json, out var start, out var end) || !TryReadEnvelope(json, start, end, out var region))
         {
             return null;

@@ -128,7 +128,7 @@ public class PackFileReadTests
             Assert.True(content.AsSpan(pieces[i].From).StartsWith("<way"u8));
         }
 
-        Assert.True(RegionPackFileParts.TryRead(bytes, 0, RegionPackFileParts.DefaultPieceBytes, out var pack));
+        Assert.True(RegionPackFileParts.TryRead(bytes, RegionPackFileParts.DefaultPieceBytes, out var pack));
         Assert.True(RegionPackReader.TryRead(envelope.OsmXml, region, out var whole, out _));
         Assert.Equal(AnswerScannerTests.Describe(whole), AnswerScannerTests.Describe(pack));
     }
@@ -138,7 +138,7 @@ public class PackFileReadTests
     {
         var region = new RegionBounds(1205, 272);
         var bytes = new RegionCacheEnvelope { Region = region, OsmXml = ViennaOverpassAnswer }.ToUtf8Json();
-        Assert.True(RegionPackFileParts.TryRead(bytes, 0, 4096, out var pack));
+        Assert.True(RegionPackFileParts.TryRead(bytes, 4096, out var pack));
         Assert.Equal(AnswerScannerTests.Describe(ReadPack(ViennaOverpassAnswer, region)), AnswerScannerTests.Describe(pack));
     }
 
@@ -146,8 +146,8 @@ public class PackFileReadTests
     public void Small_pieces_read_where_they_are_cut_between_elements_and_not_where_a_cut_lands_in_markup()
     {
         Assert.True(RegionPackFileParts.Cut(Encoding.UTF8.GetBytes(MixedEscaped), TinyPieces).Count >= 5);
-        Assert.True(RegionPackFileParts.TryRead(Encoding.UTF8.GetBytes(Record(xml: MixedEscaped)), 0, TinyPieces, out _));
-        Assert.Null(RegionPackFileParts.TryRead(Encoding.UTF8.GetBytes(Record(xml: TrappedEscaped)), 0, TinyPieces, out _));
+        Assert.True(RegionPackFileParts.TryRead(Encoding.UTF8.GetBytes(Record(xml: MixedEscaped)), TinyPieces, out _));
+        Assert.Null(RegionPackFileParts.TryRead(Encoding.UTF8.GetBytes(Record(xml: TrappedEscaped)), TinyPieces, out _));
     }
 
     private static void AssertSameRead(string record, string label = "")
