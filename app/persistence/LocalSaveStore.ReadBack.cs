@@ -54,6 +54,17 @@ public static partial class LocalSaveStore
             return null;
         }
 
+        // Each part starts after the comma that parts its first record from the one before.
+        var parts = (records.Count + RecordsPerPart - 1) / RecordsPerPart;
+        for (var part = 1; part < parts; part++)
+        {
+            var first = part * RecordsPerPart;
+            if (places[first].Start != places[first - 1].End || text.Span[places[first].Start] != ',')
+            {
+                return null;
+            }
+        }
+
         var rest = buffer.Rest;
         rest.ResetWrittenCount();
         rest.Write(text.Span[..(open + 1)]);
@@ -61,7 +72,6 @@ public static partial class LocalSaveStore
 
         var read = new List<LootSearchRecord?>(records.Count);
         CollectionsMarshal.SetCount(read, records.Count);
-        var parts = (records.Count + RecordsPerPart - 1) / RecordsPerPart;
         SaveEnvelope? envelope = null;
         var failed = false;
         Parallel.For(0, parts + 1, new ParallelOptions { MaxDegreeOfParallelism = parts + 1 }, part =>
@@ -78,10 +88,7 @@ public static partial class LocalSaveStore
                 var to = Math.Min(records.Count, from + RecordsPerPart);
                 using (LootSearchRecordJsonConverter.ExpectWritten(records, from))
                 {
-                    for (var i = from; i < to; i++)
-                    {
-                        CollectionsMarshal.AsSpan(read)[i] = ReadRecord(text.Span, places, i);
-                    }
+                    ReadRecords(text.Span, places, from, to, buffer.Part(part), CollectionsMarshal.AsSpan(read));
                 }
             }
             catch (Exception)
@@ -100,28 +107,31 @@ public static partial class LocalSaveStore
         return envelope;
     }
 
-    // One record from its stretch, which must hold exactly one object (after the comma that parts it from the one
-    // before).
-    private static LootSearchRecord ReadRecord(ReadOnlySpan<byte> text, List<(int Start, int End)> places, int index)
+    // The records of one part, read as a list of their own: their stretch of the text in brackets. The list's
+    // reader checks what parts them; it must hold exactly the part's records.
+    private static void ReadRecords(ReadOnlySpan<byte> text, List<(int Start, int End)> places, int from, int to,
+        ArrayBufferWriter<byte> scratch, Span<LootSearchRecord?> read)
     {
-        var (start, end) = places[index];
-        if (index > 0)
+        var start = from == 0 ? places[0].Start : places[from].Start + 1;
+        scratch.ResetWrittenCount();
+        scratch.Write("["u8);
+        scratch.Write(text[start..places[to - 1].End]);
+        scratch.Write("]"u8);
+        var reader = new Utf8JsonReader(scratch.WrittenSpan);
+        reader.Read();
+        for (var i = from; i < to; i++)
         {
-            if (start != places[index - 1].End || text[start] != ',')
+            if (!reader.Read() || reader.TokenType != JsonTokenType.StartObject)
             {
                 throw new JsonException();
             }
 
-            start++;
+            read[i] = RecordReader.Read(ref reader, typeof(LootSearchRecord), Reader.Options);
         }
 
-        var reader = new Utf8JsonReader(text[start..end]);
-        if (!reader.Read())
+        if (!reader.Read() || reader.TokenType != JsonTokenType.EndArray || reader.Read())
         {
             throw new JsonException();
         }
-
-        var record = RecordReader.Read(ref reader, typeof(LootSearchRecord), Reader.Options);
-        return reader.Read() ? throw new JsonException() : record;
     }
 }

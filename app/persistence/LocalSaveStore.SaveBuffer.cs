@@ -29,6 +29,22 @@ public static partial class LocalSaveStore
         /// <summary>Room for the read-back's text without the records.</summary>
         public ArrayBufferWriter<byte> Rest { get; } = new(1 << 18);
 
+        private readonly List<ArrayBufferWriter<byte>> parts = [];
+
+        /// <summary>Room for the records of one part of the read-back, each part its own.</summary>
+        public ArrayBufferWriter<byte> Part(int index)
+        {
+            lock (parts)
+            {
+                while (parts.Count <= index)
+                {
+                    parts.Add(new ArrayBufferWriter<byte>(1 << 17));
+                }
+
+                return parts[index];
+            }
+        }
+
         /// <summary>The envelope's text, valid until the next write.</summary>
         public ReadOnlySpan<byte> Write(SaveEnvelope envelope)
         {

@@ -47,13 +47,14 @@ public sealed class SaveReadBackTests
         buffer.Write(Envelope(Payload(state, withNull)));
         Assert.Null(LocalSaveStore.ReadBackInParts(buffer, withNull));
 
-        // Places that do not join into the list: two swapped, one cut short, one past the list's end.
+        // Places where parts meet that do not join into the list: the list's ends, and the cut between two parts.
         foreach (var damage in new Action<List<(int Start, int End)>>[]
         {
-            places => (places[3], places[4]) = (places[4], places[3]),
-            places => places[900] = (places[900].Start, places[900].End - 1),
             places => places[^1] = (places[^1].Start, places[^1].End + 1),
             places => places[0] = (places[0].Start - 1, places[0].End),
+            places => places[512] = (places[512].Start + 1, places[512].End),
+            places => places[511] = (places[511].Start, places[511].End - 1),
+            places => (places[511], places[512]) = (places[512], places[511]),
         })
         {
             buffer.Write(Envelope(Payload(state, records)));
