@@ -74,11 +74,12 @@ public static partial class LocalSaveStore
         CollectionsMarshal.SetCount(read, records.Count);
         SaveEnvelope? envelope = null;
         var failed = false;
-        Parallel.For(0, parts + 1, new ParallelOptions { MaxDegreeOfParallelism = parts + 1 }, part =>
+        // The rest, the longest item, first: the calling thread starts it at once while the workers wake.
+        Parallel.For(-1, parts, new ParallelOptions { MaxDegreeOfParallelism = parts + 1 }, part =>
         {
             try
             {
-                if (part == parts)
+                if (part < 0)
                 {
                     envelope = DeserializeEnvelope(rest.WrittenSpan);
                     return;
