@@ -74,7 +74,28 @@ public sealed partial class AppState
 
     public bool IsAtAnyPlace => IsAtMainPlace || IsAtTemporaryPlace;
 
-    public bool HasPlaceWorkTable => AllPlaces().Any(site => IsAtPlace(site) && Places.GetDefense(site.Id).HasWorkTable);
+    public bool HasPlaceWorkTable
+    {
+        get
+        {
+            // Read by every recipe card on every refresh: the places in order, no iterator or delegate.
+            if (Places.Main is { } main && IsAtPlace(main) && Places.GetDefense(main.Id).HasWorkTable)
+            {
+                return true;
+            }
+
+            var camps = Places.Camps;
+            for (var i = 0; i < camps.Count; i++)
+            {
+                if (IsAtPlace(camps[i]) && Places.GetDefense(camps[i].Id).HasWorkTable)
+                {
+                    return true;
+                }
+            }
+
+            return false;
+        }
+    }
 
     public bool PlaceStorageAvailable =>
         Places.Main is { } main && IsAtPlace(main) && IsSafelyInPatrol();
@@ -117,20 +138,20 @@ public sealed partial class AppState
         }
     }
 
-    public string PlaceStatusText(string? siteId)
+    public string PlaceStatusText(string? siteId) => PlaceStatus(siteId).Text;
+
+    /// <summary>What <see cref="PlaceStatusText"/> says, as values, read without formatting it.</summary>
+    public PlaceStatus PlaceStatus(string? siteId)
     {
         var site = Places.GetSite(siteId);
         if (site is null)
         {
-            return string.Equals(siteId, PlaceState.MainSiteId, StringComparison.Ordinal) && Base.HasBase
-                ? "Existing base modules retained. Anchor the main base at your chosen place."
-                : "Choose one main base for storage, or a temporary camp for this journey.";
+            bool oldBase = string.Equals(siteId, PlaceState.MainSiteId, StringComparison.Ordinal) && Base.HasBase;
+            return new PlaceStatus(false, false, oldBase, "", "", 0);
         }
 
-        var kind = site.IsMain ? "MAIN BASE" : "TEMPORARY CAMP";
-        var anchor = site.Anchor;
         string where;
-        if (!anchor.IsPhysical)
+        if (!site.AnchorIsPhysical)
         {
             where = "Simulator place";
         }
@@ -138,7 +159,7 @@ public sealed partial class AppState
         {
             where = "Fresh location needed";
         }
-        else if (!PlaceFrame.IsNear(anchor, PlaceAlignmentRadiusMeters))
+        else if (!PlaceFrame.IsNear(site, PlaceAlignmentRadiusMeters))
         {
             where = "Return to this place";
         }
@@ -153,8 +174,7 @@ public sealed partial class AppState
         var door = defense.Breached
             ? "Door breached · repair needed"
             : defense.BlocksDoor ? "Door defended · listen for pressure" : "Doorway has no reinforcement";
-        return kind + " · " + where + "\n" + door + "\n"
-            + site.Pieces.Count.ToString(CultureInfo.InvariantCulture) + "/24 pieces";
+        return new PlaceStatus(true, site.IsMain, false, where, door, site.Pieces.Count);
     }
 
     public bool CanManagePlace(string? siteId, out string reason)
@@ -253,14 +273,13 @@ public sealed partial class AppState
             return Base.HasBase && !RequiresDeviceMotionVerification;
         }
 
-        var anchor = main.Anchor;
-        if (anchor.IsPhysical && !PlaceFrame.HasFreshPhysicalPresence)
+        if (main.AnchorIsPhysical && !PlaceFrame.HasFreshPhysicalPresence)
         {
             position = new GeoCoordinate(0d, 0d);
             return false;
         }
 
-        position = anchor.IsPhysical ? PlaceFrame.PhysicalToGameplay(anchor.Position) : anchor.Position;
+        position = main.AnchorIsPhysical ? PlaceFrame.PhysicalToGameplay(main.AnchorPosition) : main.AnchorPosition;
         return true;
     }
 
@@ -489,7 +508,7 @@ public sealed partial class AppState
             return false;
         }
 
-        if (IsWithinAlignmentReach(site.Anchor))
+        if (IsWithinAlignmentReach(site))
         {
             reason = "";
             return true;
@@ -735,16 +754,16 @@ public sealed partial class AppState
 
     // Alignment needs 30 m: a phone place by the place frame's fresh fix, a simulator place by the gameplay position
     // and never while the device-motion check is required.
-    private bool IsWithinAlignmentReach(PlaceAnchor anchor) =>
-        anchor.IsPhysical
-            ? PlaceFrame.IsNear(anchor, PlaceAlignmentRadiusMeters)
+    private bool IsWithinAlignmentReach(PlaceSite site) =>
+        site.AnchorIsPhysical
+            ? PlaceFrame.IsNear(site, PlaceAlignmentRadiusMeters)
             : !RequiresDeviceMotionVerification
-                && GameplayPosition.DistanceToMeters(anchor.Position) <= PlaceAlignmentRadiusMeters;
+                && GameplayPosition.DistanceToMeters(site.AnchorPosition) <= PlaceAlignmentRadiusMeters;
 
     private bool RequestAlignmentStillValid(PlaceSite site) =>
         IsSafelyInPatrol()
-        && IsWithinAlignmentReach(site.Anchor)
-        && (!site.Anchor.IsPhysical || PlaceFrame.TrackingValid);
+        && IsWithinAlignmentReach(site)
+        && (!site.AnchorIsPhysical || PlaceFrame.TrackingValid);
 
     private static bool IsTooCloseForCamp(PlaceAnchor existing, PlaceAnchor proposed) =>
         existing.Mode == proposed.Mode && existing.Position.DistanceToMeters(proposed.Position) < PlaceAlignmentRadiusMeters;

@@ -2,6 +2,7 @@ using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using DidovavoZE.Location;
 using DidovavoZE.Swarms;
+using DidovavoZE.Templates;
 using DidovavoZE.World;
 
 namespace DidovavoZE.App;
@@ -42,6 +43,16 @@ public sealed partial class AppState
 
     private string reservedGeographicKey = "";
 
+    // Placeholders of a view made before it is filled.
+    private static readonly ResourceNodeState NoNode = new();
+
+    private static readonly ResourceTemplate NoTemplate = new("", "");
+
+    // The state's own lists and views for the reads it answers without handing out a view.
+    private readonly List<ResourceSearchView> canStartViews = [];
+
+    private readonly ResourceSearchView areaViewScratch = NewView();
+
     /// <summary>Seconds until the room can be searched again: the area search's restock time on a phone, the room of
     /// the player's cell in the simulator.</summary>
     public double CampSearchCooldownRemainingSeconds => DeviceLocationProvider.IsPhysicalDeviceRuntime
@@ -49,7 +60,8 @@ public sealed partial class AppState
         : World.GetIndoorSearchCooldown(GameplayPosition, WorldTimeSeconds);
 
     /// <summary>The area search's restock time; 0 without a view.</summary>
-    public double GeographicIndoorCooldown() => GetGeographicSearchView()?.RemainingRestockSeconds ?? 0d;
+    public double GeographicIndoorCooldown() =>
+        TryFillGeographicSearchView(areaViewScratch) ? areaViewScratch.RemainingRestockSeconds : 0d;
 
     /// <summary>What can be searched within <paramref name="radiusMeters"/>: on a phone the area search first, then
     /// the caches of the kept cells in the world's order.</summary>
@@ -61,61 +73,25 @@ public sealed partial class AppState
         }
 
         var views = new List<ResourceSearchView>();
-        var physical = DeviceLocationProvider.IsPhysicalDeviceRuntime;
-        var fresh = true;
-        if (physical)
-        {
-            fresh = TryGetFreshScavengingPosition(out _, out _);
-            if (GetGeographicSearchView() is { } area && (includeDepleted || area.RemainingRestockSeconds <= 0d))
-            {
-                views.Add(area);
-            }
-        }
-
-        var position = GameplayPosition;
-        var now = WorldTimeSeconds;
-        World.GetOrCreateCell(position, now);
-        var canAct = Mode == AppMode.Patrol && fresh && CanContinueFieldAction(out _);
-        foreach (var cell in World.LoadedCells)
-        {
-            foreach (var node in cell.Resources)
-            {
-                var authored = IsAuthoredSearch(node.Id);
-                if ((physical && !authored) || !Templates.TryGetResource(node.TemplateId, out var template))
-                {
-                    continue;
-                }
-
-                var distance = position.DistanceToMeters(node.Position);
-                var available = node.IsAvailable(now);
-                if (distance > radiusMeters || (!available && (authored || !includeDepleted)))
-                {
-                    continue;
-                }
-
-                var inRange = distance <= template.CollectionDistanceMeters;
-                var canSearch = inRange && available && canAct;
-                var remaining = Math.Max(0d, node.DepletedUntilSeconds - now);
-                views.Add(new ResourceSearchView
-                {
-                    Node = node,
-                    Template = template,
-                    DisplayName = template.DisplayName,
-                    CategoryLabel = authored ? "Survival cache" : "Simulated search",
-                    SourceLabel = authored ? "SURVIVAL CACHE" : "SIMULATOR",
-                    RemainingRestockSeconds = remaining,
-                    CanSearch = canSearch,
-                    IsPhysicalAreaProxy = false,
-                    UnavailableReason = canSearch ? ""
-                        : !fresh ? FreshFixRequiredMessage
-                        : remaining > 0d ? RestockText(remaining)
-                        : !inRange ? "Outside collection range."
-                        : PauseBeforeSearchingMessage,
-                });
-            }
-        }
-
+        FillNearby(views, radiusMeters, includeDepleted, touchCell: true);
         return views;
+    }
+
+    /// <summary>
+    /// The list of <see cref="GetNearbySearchResources"/>, written into a list the caller owns: the views it already
+    /// holds are written over and reused (keep none of them across calls), so a steady read allocates nothing. It reads
+    /// the kept cells as they are and creates none: the world tick keeps the player's cell.
+    /// </summary>
+    public void FillNearbySearchResources(List<ResourceSearchView> into, double radiusMeters, bool includeDepleted)
+    {
+        ArgumentNullException.ThrowIfNull(into);
+        if (!double.IsFinite(radiusMeters) || radiusMeters < 0d)
+        {
+            into.Clear();
+            return;
+        }
+
+        FillNearby(into, radiusMeters, includeDepleted, touchCell: false);
     }
 
     /// <summary>The nearby search (within 42 m, depleted ones included) of that node id, else null.</summary>
@@ -140,19 +116,18 @@ public sealed partial class AppState
     /// <summary>The nearest search that can start now, within <paramref name="radiusMeters"/>.</summary>
     public bool TryFindNearestSearchResource(double radiusMeters, [NotNullWhen(true)] out ResourceSearchView? view)
     {
-        view = null;
-        var position = GameplayPosition;
-        var best = double.PositiveInfinity;
-        foreach (var candidate in GetNearbySearchResources(radiusMeters, includeDepleted: false))
-        {
-            var distance = position.DistanceToMeters(candidate.Node.Position);
-            if (candidate.CanSearch && (view is null || distance < best))
-            {
-                view = candidate;
-                best = distance;
-            }
-        }
+        view = Nearest(GetNearbySearchResources(radiusMeters, includeDepleted: false));
+        return view is not null;
+    }
 
+    /// <summary>
+    /// <see cref="TryFindNearestSearchResource(double, out ResourceSearchView?)"/> over a list the caller owns, filled
+    /// as <see cref="FillNearbySearchResources"/> fills it; the view found is one of its entries.
+    /// </summary>
+    public bool TryFindNearestSearchResource(double radiusMeters, List<ResourceSearchView> scratch, [NotNullWhen(true)] out ResourceSearchView? view)
+    {
+        FillNearbySearchResources(scratch, radiusMeters, includeDepleted: false);
+        view = Nearest(scratch);
         return view is not null;
     }
 
@@ -164,7 +139,8 @@ public sealed partial class AppState
             return false;
         }
 
-        if (GetSearchResource(id) is { } view)
+        // Asked on every refresh of the terminal: the views go into the state's own list, which nothing keeps.
+        if (id is not null && FindNearby(id, canStartViews) is { } view)
         {
             reason = view.UnavailableReason ?? "";
             return view.CanSearch;
@@ -400,6 +376,142 @@ public sealed partial class AppState
         if (sheltered)
         {
             TryStartIndoorThreatEncounter();
+        }
+    }
+
+    // The search list of both reads: the area search first on a phone, then the kept cells' caches. Views already in
+    // the list are written over; the list ends with exactly the views of this call.
+    private void FillNearby(List<ResourceSearchView> into, double radiusMeters, bool includeDepleted, bool touchCell)
+    {
+        var count = 0;
+        var physical = DeviceLocationProvider.IsPhysicalDeviceRuntime;
+        var fresh = true;
+        if (physical)
+        {
+            fresh = TryGetFreshScavengingPosition(out _, out _);
+            var area = areaViewScratch;
+            if (TryFillGeographicSearchView(area) && (includeDepleted || area.RemainingRestockSeconds <= 0d))
+            {
+                var view = count < into.Count ? into[count] : NewView();
+                CopyView(area, view);
+                Put(into, count++, view);
+            }
+        }
+
+        var position = GameplayPosition;
+        var now = WorldTimeSeconds;
+        if (touchCell)
+        {
+            World.GetOrCreateCell(position, now);
+        }
+
+        var canAct = Mode == AppMode.Patrol && fresh && CanContinueFieldAction(out _);
+        var cells = World.LoadedCells;
+        for (var c = 0; c < cells.Count; c++)
+        {
+            var resources = cells[c].Resources;
+            for (var r = 0; r < resources.Count; r++)
+            {
+                var node = resources[r];
+                var authored = IsAuthoredSearch(node.Id);
+                if ((physical && !authored) || !Templates.TryGetResource(node.TemplateId, out var template))
+                {
+                    continue;
+                }
+
+                var distance = position.DistanceToMeters(node.Position);
+                var available = node.IsAvailable(now);
+                if (distance > radiusMeters || (!available && (authored || !includeDepleted)))
+                {
+                    continue;
+                }
+
+                var inRange = distance <= template.CollectionDistanceMeters;
+                var canSearch = inRange && available && canAct;
+                var remaining = Math.Max(0d, node.DepletedUntilSeconds - now);
+                var view = count < into.Count ? into[count] : NewView();
+                view.Node = node;
+                view.Template = template;
+                view.DisplayName = template.DisplayName;
+                view.CategoryLabel = authored ? "Survival cache" : "Simulated search";
+                view.SourceLabel = authored ? "SURVIVAL CACHE" : "SIMULATOR";
+                view.RemainingRestockSeconds = remaining;
+                view.CanSearch = canSearch;
+                view.IsPhysicalAreaProxy = false;
+                view.UnavailableReason = canSearch ? ""
+                    : !fresh ? FreshFixRequiredMessage
+                    : remaining > 0d ? RestockText(remaining)
+                    : !inRange ? "Outside collection range."
+                    : PauseBeforeSearchingMessage;
+                Put(into, count++, view);
+            }
+        }
+
+        if (into.Count > count)
+        {
+            into.RemoveRange(count, into.Count - count);
+        }
+    }
+
+    // The view of that id among the searches within 42 m, depleted ones included, written into the given list.
+    private ResourceSearchView? FindNearby(string id, List<ResourceSearchView> views)
+    {
+        FillNearby(views, LocalWorldState.NearestSearchRadiusMeters, includeDepleted: true, touchCell: true);
+        for (var i = 0; i < views.Count; i++)
+        {
+            if (string.Equals(views[i].Node.Id, id, StringComparison.Ordinal))
+            {
+                return views[i];
+            }
+        }
+
+        return null;
+    }
+
+    // The searchable view nearest to the gameplay position; a later one wins only when strictly nearer.
+    private ResourceSearchView? Nearest(IReadOnlyList<ResourceSearchView> views)
+    {
+        ResourceSearchView? nearest = null;
+        var position = GameplayPosition;
+        var best = double.PositiveInfinity;
+        for (var i = 0; i < views.Count; i++)
+        {
+            var candidate = views[i];
+            var distance = position.DistanceToMeters(candidate.Node.Position);
+            if (candidate.CanSearch && (nearest is null || distance < best))
+            {
+                nearest = candidate;
+                best = distance;
+            }
+        }
+
+        return nearest;
+    }
+
+    private static ResourceSearchView NewView() => new() { Node = NoNode, Template = NoTemplate };
+
+    private static void CopyView(ResourceSearchView from, ResourceSearchView to)
+    {
+        to.Node = from.Node;
+        to.Template = from.Template;
+        to.DisplayName = from.DisplayName;
+        to.CategoryLabel = from.CategoryLabel;
+        to.SourceLabel = from.SourceLabel;
+        to.IsPhysicalAreaProxy = from.IsPhysicalAreaProxy;
+        to.CanSearch = from.CanSearch;
+        to.RemainingRestockSeconds = from.RemainingRestockSeconds;
+        to.UnavailableReason = from.UnavailableReason;
+    }
+
+    private static void Put(List<ResourceSearchView> into, int index, ResourceSearchView view)
+    {
+        if (index < into.Count)
+        {
+            into[index] = view;
+        }
+        else
+        {
+            into.Add(view);
         }
     }
 

@@ -108,6 +108,10 @@ public sealed partial class AppState
 
     private ResourceTemplate? areaSearchTemplate;
 
+    private ResourceNodeState? areaProxyNode;
+
+    private readonly ResourceSearchView statusViewScratch = NewView();
+
     /// <summary>The wall clock in Unix UTC seconds; replaceable. A clock that raises counts as no fresh fix.</summary>
     public Func<double> ScavengingUtcNow
     {
@@ -128,34 +132,32 @@ public sealed partial class AppState
                 return "SIMULATED SEARCHES · local test world";
             }
 
-            var view = GetGeographicSearchView();
-            return view is null
+            var view = statusViewScratch;
+            return !TryFillGeographicSearchView(view)
                 ? geographicStatus
                 : scavengingStatusText.For((view.DisplayName, view.SourceLabel, view.CanSearch, view.UnavailableReason));
         }
     }
 
     /// <summary>The search of the area "here", or null with the reason in <see cref="GeographicScavengingStatus"/>.
-    /// Made afresh on every call; its node is never stored in the world.</summary>
+    /// A new view on every call; its node is never stored in the world.</summary>
     public ResourceSearchView? GetGeographicSearchView()
     {
-        PruneSearchConsequences();
-        if (!TryGetFreshScavengingPosition(out var position, out geographicStatus))
-        {
-            hasSearchCandidate = false;
-            return null;
-        }
+        var view = new ResourceSearchView { Node = NoNode, Template = NoTemplate };
+        return TryFillGeographicSearchView(view) ? view : null;
+    }
 
-        if (!TrySelectSearchSlot(position))
+    /// <summary>
+    /// <see cref="GetGeographicSearchView"/> written into a view the caller owns; false (the view left as it was
+    /// partly written) when there is no area search, with the reason in <see cref="GeographicScavengingStatus"/>. The
+    /// view's node is kept by the state until what it holds changes, and never written.
+    /// </summary>
+    public bool TryFillGeographicSearchView(ResourceSearchView into)
+    {
+        ArgumentNullException.ThrowIfNull(into);
+        if (!KeepSearchSlot(out var position))
         {
-            return null;
-        }
-
-        var salt = World.GeographicSearchSalt;
-        if (searchKey.Length == 0 || !string.Equals(searchKeySalt, salt, StringComparison.Ordinal))
-        {
-            searchKeySalt = salt;
-            searchKey = GeographicSearchIdentity.Create(salt, searchSlot.Id, physical: true);
+            return false;
         }
 
         var pack = RegionData.Pack;
@@ -164,7 +166,8 @@ public sealed partial class AppState
         var description = DescribeSearchArea(pack, activeRegion, position, mapped);
         var ledger = World.LootLedger;
         var reserved = ledger.TryGetStatus(searchKey, out var record) && record.IsPending;
-        var remaining = Math.Max(0d, ledger.AvailableAt(searchKey) - WorldTimeSeconds);
+        var availableAt = ledger.AvailableAt(searchKey);
+        var remaining = Math.Max(0d, availableAt - WorldTimeSeconds);
 
         var name = description.Name;
         if (!mapped || (reserved && description.Area != record.Area) || name.Length == 0)
@@ -175,9 +178,60 @@ public sealed partial class AppState
         var category = areaCategoryText.For(reserved ? record.Area : description.Area);
         var display = areaDisplayText.For(name);
         var canSearch = Mode == AppMode.Patrol && remaining <= 0d && CanContinueFieldAction(out _);
-        return new ResourceSearchView
+        into.Node = AreaProxyNode(availableAt);
+        into.Template = AreaSearchTemplate(display);
+        into.DisplayName = display;
+        into.CategoryLabel = category;
+        into.SourceLabel = reserved ? reservedSourceText.For(category)
+            : !mapped ? "BACKGROUND AREA"
+            : mappedSourceText.For(category);
+        into.CanSearch = canSearch;
+        into.IsPhysicalAreaProxy = true;
+        into.RemainingRestockSeconds = remaining;
+        into.UnavailableReason = remaining > 0d ? RestockText(remaining)
+            : canSearch ? ""
+            : PauseBeforeSearchingMessage;
+        return true;
+    }
+
+    // The part of the area search that moves on with the player: prunes, checks the fix, confirms or keeps the slot
+    // "here" and its key. False, with the reason in geographicStatus, while there is no slot.
+    private bool KeepSearchSlot(out GeoCoordinate position)
+    {
+        PruneSearchConsequences();
+        if (!TryGetFreshScavengingPosition(out position, out geographicStatus))
         {
-            Node = new ResourceNodeState
+            hasSearchCandidate = false;
+            return false;
+        }
+
+        if (!TrySelectSearchSlot(position))
+        {
+            return false;
+        }
+
+        var salt = World.GeographicSearchSalt;
+        if (searchKey.Length == 0 || !string.Equals(searchKeySalt, salt, StringComparison.Ordinal))
+        {
+            searchKeySalt = salt;
+            searchKey = GeographicSearchIdentity.Create(salt, searchSlot.Id, physical: true);
+        }
+
+        return true;
+    }
+
+    // The area search's node, made again only when its key, marker or restock time changes: views handed out earlier
+    // keep the node they were given, which is never written.
+    private ResourceNodeState AreaProxyNode(double depletedUntil)
+    {
+        var node = areaProxyNode;
+        if (node is null
+            || !ReferenceEquals(node.Id, searchKey)
+            || node.Latitude != searchProxyPosition.Latitude
+            || node.Longitude != searchProxyPosition.Longitude
+            || !node.DepletedUntilSeconds.Equals(depletedUntil))
+        {
+            node = areaProxyNode = new ResourceNodeState
             {
                 Id = searchKey,
                 TemplateId = AreaSearchTemplateId,
@@ -186,21 +240,11 @@ public sealed partial class AppState
                 Longitude = searchProxyPosition.Longitude,
                 EnvironmentTag = EnvironmentTag.Street,
                 Amount = 1,
-                DepletedUntilSeconds = ledger.AvailableAt(searchKey),
-            },
-            Template = AreaSearchTemplate(display),
-            DisplayName = display,
-            CategoryLabel = category,
-            SourceLabel = reserved ? reservedSourceText.For(category)
-                : !mapped ? "BACKGROUND AREA"
-                : mappedSourceText.For(category),
-            CanSearch = canSearch,
-            IsPhysicalAreaProxy = true,
-            RemainingRestockSeconds = remaining,
-            UnavailableReason = remaining > 0d ? RestockText(remaining)
-                : canSearch ? ""
-                : PauseBeforeSearchingMessage,
-        };
+                DepletedUntilSeconds = depletedUntil,
+            };
+        }
+
+        return node;
     }
 
     /// <summary>"Searched · restocks in N min", the minutes rounded up.</summary>
@@ -388,8 +432,8 @@ public sealed partial class AppState
         return areaSearchTemplate;
     }
 
-    // Keeps the slot "here" current on every location frame of a phone; the view itself is dropped.
-    partial void KeepGeographicSearchSlotCurrent() => GetGeographicSearchView();
+    // Keeps the slot "here" current on every location frame of a phone; no view is made.
+    partial void KeepGeographicSearchSlotCurrent() => KeepSearchSlot(out _);
 
     // At most once per second of world time: drops expired area searches, keeping the running collection's one.
     partial void PruneSearchConsequences()

@@ -10,6 +10,14 @@ public sealed partial class AppState
 
     private const int MasteredExpeditions = 5;
 
+    // The story's texts with numbers in them, made once per change: the story page reads them on every refresh.
+    private readonly LastText<(int Rank, int Bonus, int Healing, int Cap)> survivorUpgradeText = new(static key =>
+        string.Format(CultureInfo.InvariantCulture, "RANK {0} • STORY MEDKIT BONUS +{1} HP • ", key.Rank, key.Bonus)
+        + string.Format(CultureInfo.InvariantCulture,
+            "SUPPLIES HEAL {0} HP\nEvery 50 XP: +1 healing (up to +3). Healing cap: {1} HP.", key.Healing, key.Cap));
+
+    private readonly LastText<(string Status, string Extra)> expeditionStatusText = new(static key => key.Status + key.Extra);
+
     public bool CampaignCompleted => expedition.ClaimedNumber >= StoryChapterCount;
 
     public string CampaignChapterTitle => StoryChapter switch
@@ -83,23 +91,23 @@ public sealed partial class AppState
             var met = CampaignExtraObjectiveSatisfied;
             return expedition.Number switch
             {
-                2 => expedition.Status + " · BOOK " + (met ? "FOUND" : "NEEDED"),
-                3 => expedition.Status + " · BASE " + (met ? "READY" : "NEEDED"),
+                2 => expeditionStatusText.For((expedition.Status, met ? " · BOOK FOUND" : " · BOOK NEEDED")),
+                3 => expeditionStatusText.For((expedition.Status, met ? " · BASE READY" : " · BASE NEEDED")),
                 _ => expedition.Status,
             };
         }
     }
 
+    /// <summary>What the story page's checklist shows of the chapter, read without copying its record.</summary>
+    public ExpeditionChecklist ExpeditionChecklist =>
+        new(expedition.Number, expedition.CollectedCaches, expedition.EncounterResolved, expedition.SurvivalItemCrafted);
+
     public string ExpeditionRewardSummary => Player.CompletedExpeditions < MasteredExpeditions
         ? "+25 XP • +8 ammo • +1 supply • permanent +2 healing per supply"
         : "+25 XP • +8 ammo • +1 supply • field-medic upgrade already mastered";
 
-    public string SurvivorUpgradeSummary =>
-        string.Format(CultureInfo.InvariantCulture, "RANK {0} • STORY MEDKIT BONUS +{1} HP • ", Player.SurvivorRank,
-            2 * Math.Min(Player.CompletedExpeditions, MasteredExpeditions))
-        + string.Format(CultureInfo.InvariantCulture,
-            "SUPPLIES HEAL {0} HP\nEvery 50 XP: +1 healing (up to +3). Healing cap: {1} HP.", Player.HealingPerSupply,
-            Player.EffectiveMaxHealth);
+    public string SurvivorUpgradeSummary => survivorUpgradeText.For((Player.SurvivorRank,
+        2 * Math.Min(Player.CompletedExpeditions, MasteredExpeditions), Player.HealingPerSupply, Player.EffectiveMaxHealth));
 
     /// <summary>The chapter's progress, 0 to 1; in chapters 2 and 3 the extra task counts as a sixth step.</summary>
     public float ExpeditionProgress01 => expedition.Number is 2 or 3

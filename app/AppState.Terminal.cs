@@ -18,6 +18,16 @@ public sealed partial class AppState
 
     private const int MedicalTreatmentPercentPerLevel = 10;
 
+    // Texts with numbers the terminal reads on every refresh, made once per change.
+    private readonly LastText<(int Known, int Recipes, int Found, int Books)> knowledgeStatusText = new(static key => string.Format(
+        CultureInfo.InvariantCulture,
+        "NOTEBOOK · {0}/{1} combinations · {2}/{3} books\nBooks reveal methods; experiments work before you find them. "
+            + "Libraries and education areas improve book chances.",
+        key.Known, key.Recipes, key.Found, key.Books));
+
+    private readonly LastText<int> treatmentText = new(static percent => string.Format(CultureInfo.InvariantCulture,
+        "Treat infection: 1 Medicine removes up to {0}% infection.", percent));
+
     public bool IsRecipeKnown(string? id) => Knowledge.IsRecipeKnown(id);
 
     /// <summary>The registry's recipes, in their order, that the notebook knows.</summary>
@@ -26,14 +36,8 @@ public sealed partial class AppState
 
     public IReadOnlyList<KnowledgeBookTemplate> AvailableBooks => CraftingKnowledgeState.AvailableBooks;
 
-    public string KnowledgeStatus => string.Format(
-        CultureInfo.InvariantCulture,
-        "NOTEBOOK · {0}/{1} combinations · {2}/{3} books\nBooks reveal methods; experiments work before you find them. "
-            + "Libraries and education areas improve book chances.",
-        Knowledge.KnownRecipeIds.Count,
-        Templates.Recipes.Count,
-        Knowledge.FoundBookIds.Count,
-        CraftingKnowledgeState.AvailableBooks.Count);
+    public string KnowledgeStatus => knowledgeStatusText.For((Knowledge.KnownRecipeIds.Count, Templates.Recipes.Count,
+        Knowledge.FoundBookIds.Count, CraftingKnowledgeState.AvailableBooks.Count));
 
     /// <summary>A work table at a place the player is at, the deployed bench within 15 m, or the base workshop at the
     /// main place.</summary>
@@ -119,22 +123,28 @@ public sealed partial class AppState
                 return "Treatment needs 1 Medicine. Find a medical cache or scavenge a room.";
             }
 
-            return string.Format(CultureInfo.InvariantCulture, "Treat infection: 1 Medicine removes up to {0}% infection.",
-                InfectionTreatmentPercent);
+            return treatmentText.For(InfectionTreatmentPercent);
         }
     }
 
     /// <summary>What the chosen ingredients would make; outside a safe patrol it can never be crafted.</summary>
     public CombinationPreview PreviewCombination(IReadOnlyList<ResourceCost?>? inputs)
     {
-        var preview = Crafting.PreviewCombination(Player, inputs, HasLocalWorkbench);
+        var preview = new CombinationPreview();
+        FillCombinationPreview(inputs, preview);
+        return preview;
+    }
+
+    /// <summary><see cref="PreviewCombination"/> written into a preview the caller owns, allocating nothing while the
+    /// choice and what it depends on stay the same.</summary>
+    public void FillCombinationPreview(IReadOnlyList<ResourceCost?>? inputs, CombinationPreview into)
+    {
+        Crafting.FillCombinationPreview(Player, inputs, HasLocalWorkbench, into);
         if (!IsSafelyInPatrol())
         {
-            preview.Message = CraftPauseMessage;
-            preview.CanCraft = false;
+            into.Message = CraftPauseMessage;
+            into.CanCraft = false;
         }
-
-        return preview;
     }
 
     public bool TryCraftCombination(IReadOnlyList<ResourceCost?>? inputs)
@@ -150,7 +160,7 @@ public sealed partial class AppState
     }
 
     public bool CanCraft(string? recipeId) =>
-        IsSafelyInPatrol() && Crafting.CanCraft(Player, recipeId, out _, HasLocalWorkbench);
+        IsSafelyInPatrol() && Crafting.CanCraft(Player, recipeId, HasLocalWorkbench);
 
     /// <summary>Pays, learns the recipe and, for the workbench, deploys it where it was crafted.</summary>
     public bool TryCraft(string? recipeId)
@@ -237,7 +247,7 @@ public sealed partial class AppState
     }
 
     public bool CanBuildBaseModule(string? id) =>
-        IsSafelyInPatrol() && IsAtMainPlace && Base.CanBuild(id, World.WorldId, Base.Position, Player, out _);
+        IsSafelyInPatrol() && IsAtMainPlace && Base.CanBuild(id, World.WorldId, Base.Position, Player);
 
     public bool TryBuildBaseModule(string? id)
     {

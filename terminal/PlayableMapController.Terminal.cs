@@ -29,6 +29,10 @@ public sealed partial class PlayableMapController
     private StoryTerminalPanel storyPanel = null!;
     private HomeTerminalPanel homePanel = null!;
 
+    public CraftingTerminalPanel CraftingPanel => craftingPanel;
+
+    public StoryTerminalPanel StoryPanel => storyPanel;
+
     public static string TabPanelName(TacticalTab tab) => TabNames[(int)tab] + " Panel";
 
     public static string TabButtonName(TacticalTab tab) => "Tab-" + TabNames[(int)tab];

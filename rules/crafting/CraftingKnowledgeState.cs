@@ -58,9 +58,10 @@ public sealed class CraftingKnowledgeState
 
     public IReadOnlyList<string> FoundBookIds { get; }
 
-    public bool IsRecipeKnown(string? id) => id is not null && knownRecipes.Contains(id, StringComparer.Ordinal);
+    // Asked for every recipe on every refresh of the crafting page: a plain ordinal search, no enumerator.
+    public bool IsRecipeKnown(string? id) => id is not null && knownRecipes.Contains(id);
 
-    public bool HasSearched(string? id) => id is not null && searchedSites.Contains(id, StringComparer.Ordinal);
+    public bool HasSearched(string? id) => id is not null && searchedSites.Contains(id);
 
     public void DiscoverRecipe(string? id)
     {

@@ -21,8 +21,11 @@ public static class WeaponDefinitions
 
     public static bool TryGet(string? id, [MaybeNullWhen(false)] out WeaponDefinition definition)
     {
-        foreach (var candidate in All)
+        // Asked for weapon recipes on every refresh of the crafting page: an index loop, no enumerator.
+        var all = All;
+        for (var i = 0; i < all.Count; i++)
         {
+            var candidate = all[i];
             if (string.Equals(candidate.Id, id, StringComparison.Ordinal))
             {
                 definition = candidate;

@@ -30,6 +30,9 @@ public sealed class PlaceSite
     /// <summary>A new copy on every read.</summary>
     public PlaceAnchor Anchor => anchor.Copy();
 
+    /// <summary>The view's own anchor, for the place frame's presence checks; never handed out to be written.</summary>
+    internal PlaceAnchor AnchorRecord => anchor;
+
     /// <summary>The anchor's position and kind, read without a copy (the presence checks ask every frame).</summary>
     public GeoCoordinate AnchorPosition => anchor.Position;
 

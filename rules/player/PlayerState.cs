@@ -19,6 +19,11 @@ public sealed class PlayerState : IWeaponAmmoSource
 
     private readonly int[] resources = new int[KindCount];
 
+    // The last shortfall sentence made, with what it says.
+    private ResourceKind shortTextKind;
+    private int shortTextAmount;
+    private string shortText = "";
+
     public PlayerState()
     {
         Weapons = new WeaponLoadout();
@@ -118,8 +123,16 @@ public sealed class PlayerState : IWeaponAmmoSource
         return true;
     }
 
-    public bool CanSpendResources(IReadOnlyList<ResourceCost?>? inputs, out string reason) =>
-        CanSpendNormalized(inputs, out _, out reason);
+    public bool CanSpendResources(IReadOnlyList<ResourceCost?>? inputs, out string reason)
+    {
+        reason = SpendRefusal(inputs, out var shortKind, out var needed) ?? ShortText(shortKind, needed);
+        return reason.Length == 0;
+    }
+
+    /// <summary><see cref="CanSpendResources(IReadOnlyList{ResourceCost?}?, out string)"/> without its reason, so a
+    /// screen asking every refresh makes no sentence.</summary>
+    public bool CanSpendResources(IReadOnlyList<ResourceCost?>? inputs) =>
+        SpendRefusal(inputs, out _, out var needed) is null && needed == 0;
 
     public bool TrySpendResources(IReadOnlyList<ResourceCost?>? inputs, out string reason)
     {
@@ -139,45 +152,14 @@ public sealed class PlayerState : IWeaponAmmoSource
 
     public bool CanCraft(CraftingRecipeTemplate? recipe, out string reason, bool localWorkbench)
     {
-        if (recipe is null)
-        {
-            reason = "Missing recipe.";
-            return false;
-        }
-
-        if (!Enum.IsDefined(recipe.OutputType) || recipe.OutputAmount < 1 || recipe.OutputAmount > MaxCounter)
-        {
-            reason = "Invalid crafting output.";
-            return false;
-        }
-
-        if (recipe.OutputType == CraftingOutputType.Resource && !IsDefined(recipe.ResourceOutputKind))
-        {
-            reason = "Invalid material output.";
-            return false;
-        }
-
-        if (recipe.OutputType == CraftingOutputType.Weapon
-            && (!WeaponDefinitions.TryGet(recipe.WeaponOutputId, out _) || recipe.OutputAmount != 1 || Weapons.Owns(recipe.WeaponOutputId)))
-        {
-            reason = "Weapon unavailable or already owned.";
-            return false;
-        }
-
-        if (recipe.RequiresWorkbench && !localWorkbench)
-        {
-            reason = "Workbench required.";
-            return false;
-        }
-
-        if (recipe.OutputType == CraftingOutputType.Workbench && HasWorkbench)
-        {
-            reason = "Workbench already built.";
-            return false;
-        }
-
-        return CanSpendResources(recipe.Costs, out reason);
+        reason = CraftRefusal(recipe, localWorkbench, out var shortKind, out var needed) ?? ShortText(shortKind, needed);
+        return reason.Length == 0;
     }
+
+    /// <summary><see cref="CanCraft(CraftingRecipeTemplate?, out string, bool)"/> without its reason, so a screen asking
+    /// for every recipe on every refresh makes no sentence.</summary>
+    public bool CanCraft(CraftingRecipeTemplate? recipe, bool localWorkbench) =>
+        CraftRefusal(recipe, localWorkbench, out _, out var needed) is null && needed == 0;
 
     public bool TryCraft(CraftingRecipeTemplate? recipe, out string reason, bool localWorkbench)
     {
@@ -406,13 +388,96 @@ public sealed class PlayerState : IWeaponAmmoSource
         {
             if (GetResource(cost.Kind) < cost.Amount)
             {
-                reason = string.Format(CultureInfo.InvariantCulture, "Need {0} {1}.", cost.Amount, cost.Kind);
+                reason = ShortText(cost.Kind, cost.Amount);
                 return false;
             }
         }
 
         reason = "";
         return true;
+    }
+
+    // Why the recipe cannot be made: a fixed sentence, or null with the first material short (needed > 0), or null and
+    // needed 0 when it can. The checks run in this order for every caller.
+    private string? CraftRefusal(CraftingRecipeTemplate? recipe, bool localWorkbench, out ResourceKind shortKind, out int needed)
+    {
+        shortKind = default;
+        needed = 0;
+        if (recipe is null)
+        {
+            return "Missing recipe.";
+        }
+
+        if (!Enum.IsDefined(recipe.OutputType) || recipe.OutputAmount < 1 || recipe.OutputAmount > MaxCounter)
+        {
+            return "Invalid crafting output.";
+        }
+
+        if (recipe.OutputType == CraftingOutputType.Resource && !IsDefined(recipe.ResourceOutputKind))
+        {
+            return "Invalid material output.";
+        }
+
+        if (recipe.OutputType == CraftingOutputType.Weapon
+            && (!WeaponDefinitions.TryGet(recipe.WeaponOutputId, out _) || recipe.OutputAmount != 1 || Weapons.Owns(recipe.WeaponOutputId)))
+        {
+            return "Weapon unavailable or already owned.";
+        }
+
+        if (recipe.RequiresWorkbench && !localWorkbench)
+        {
+            return "Workbench required.";
+        }
+
+        if (recipe.OutputType == CraftingOutputType.Workbench && HasWorkbench)
+        {
+            return "Workbench already built.";
+        }
+
+        return SpendRefusal(recipe.Costs, out shortKind, out needed);
+    }
+
+    // The spend check on the totals of the inputs, without a list: the invalid-quantities sentence, or null with the
+    // first kind (in kind order) the pack holds too little of, as the normalised list would find it.
+    private string? SpendRefusal(IReadOnlyList<ResourceCost?>? inputs, out ResourceKind shortKind, out int needed)
+    {
+        shortKind = default;
+        needed = 0;
+        Span<int> totals = stackalloc int[IngredientCosts.KindCount];
+        if (!IngredientCosts.TryTotal(inputs, totals))
+        {
+            return IngredientCosts.InvalidQuantitiesReason;
+        }
+
+        for (var kind = 0; kind < totals.Length; kind++)
+        {
+            if (totals[kind] > 0 && GetResource((ResourceKind)kind) < totals[kind])
+            {
+                shortKind = (ResourceKind)kind;
+                needed = totals[kind];
+                return null;
+            }
+        }
+
+        return null;
+    }
+
+    // "Need {amount} {kind}." for a shortfall, "" for none; the last one is kept, as the crafting preview asks for the
+    // same one on every refresh.
+    private string ShortText(ResourceKind kind, int needed)
+    {
+        if (needed == 0)
+        {
+            return "";
+        }
+
+        if (shortTextKind != kind || shortTextAmount != needed)
+        {
+            (shortTextKind, shortTextAmount) = (kind, needed);
+            shortText = string.Format(CultureInfo.InvariantCulture, "Need {0} {1}.", needed, kind);
+        }
+
+        return shortText;
     }
 
     // Magazines reserve part of the pools; whenever a pool shrinks they are fitted back at once,

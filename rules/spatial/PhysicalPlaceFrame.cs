@@ -258,6 +258,9 @@ public sealed class PhysicalPlaceFrame
         return from.DistanceToMeters(anchor.Position) <= radiusMeters;
     }
 
+    /// <summary><see cref="IsNear(PlaceAnchor?, float)"/> for a place, without copying its anchor.</summary>
+    public bool IsNear(PlaceSite? site, float radiusMeters) => site is not null && IsNear(site.AnchorRecord, radiusMeters);
+
     /// <summary>Near the place and, for a phone place, standing by its aligned doorway.</summary>
     public bool IsNearAligned(PlaceSite? site, float radiusMeters)
     {
@@ -266,7 +269,7 @@ public sealed class PhysicalPlaceFrame
             return false;
         }
 
-        PlaceAnchor anchor = site.Anchor;
+        PlaceAnchor anchor = site.AnchorRecord;
         if (!IsNear(anchor, radiusMeters))
         {
             return false;

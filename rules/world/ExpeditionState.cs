@@ -15,6 +15,14 @@ public sealed class ExpeditionState
 
     private readonly List<string> collectedCacheIds = new(RequiredCaches);
 
+    // The last texts made, kept until what they show changes.
+    private int objectiveCaches = -1;
+    private string objectiveText = "";
+    private int statusNumber = -1;
+    private int statusCaches = -1;
+    private string? statusStage;
+    private string statusText = "";
+
     public int Number { get; private set; } = 1;
 
     public int ClaimedNumber { get; private set; }
@@ -53,7 +61,14 @@ public sealed class ExpeditionState
                     : "Resolve an encounter: win or retreat safely.";
             }
 
-            return string.Format(CultureInfo.InvariantCulture, "Scavenge 2 different caches ({0}/2).", CollectedCaches);
+            // Read by the story page on every refresh: the sentence is made once per count.
+            if (objectiveCaches != CollectedCaches)
+            {
+                objectiveCaches = CollectedCaches;
+                objectiveText = string.Format(CultureInfo.InvariantCulture, "Scavenge 2 different caches ({0}/2).", CollectedCaches);
+            }
+
+            return objectiveText;
         }
     }
 
@@ -62,7 +77,13 @@ public sealed class ExpeditionState
         get
         {
             var stage = IsClaimed ? "REWARD CLAIMED" : CanClaim ? "REWARD READY" : "SUPPLY RUN";
-            return string.Format(CultureInfo.InvariantCulture, "EXPEDITION {0}  •  CACHES {1}/2  •  ", Number, CollectedCaches) + stage;
+            if (statusNumber != Number || statusCaches != CollectedCaches || !ReferenceEquals(statusStage, stage))
+            {
+                (statusNumber, statusCaches, statusStage) = (Number, CollectedCaches, stage);
+                statusText = string.Format(CultureInfo.InvariantCulture, "EXPEDITION {0}  •  CACHES {1}/2  •  ", Number, CollectedCaches) + stage;
+            }
+
+            return statusText;
         }
     }
 

@@ -24,6 +24,9 @@ public sealed partial class LocalWorldState
     private const int LootSeedSalt = 1729;
     private const int MaximumStackAmount = 64;
 
+    private string? indoorSearchCellId;
+    private string indoorSearchId = "";
+
     /// <summary>The loot of a search in the current ten-minute window of world time, for the current loot area.</summary>
     public LootOutcome ResolveSearch(string searchId, double worldTimeSeconds) =>
         ResolveSearch(searchId, worldTimeSeconds, LootArea);
@@ -174,11 +177,23 @@ public sealed partial class LocalWorldState
         return true;
     }
 
+    // The room's search id, made once per cell: the terminal asks for the room's cooldown on every refresh.
+    private string IndoorSearchId(string cellId)
+    {
+        if (!ReferenceEquals(cellId, indoorSearchCellId))
+        {
+            indoorSearchCellId = cellId;
+            indoorSearchId = cellId + IndoorSearchSuffix;
+        }
+
+        return indoorSearchId;
+    }
+
     /// <summary>Seconds until the room of the position's cell can be searched again.</summary>
     public double GetIndoorSearchCooldown(GeoCoordinate position, double worldTimeSeconds)
     {
         // Read before the cell is touched: the ledger outlives a forgotten cell and its indoor mark.
-        var remaining = Math.Max(0d, LootLedger.AvailableAt(GetCellId(position) + IndoorSearchSuffix) - worldTimeSeconds);
+        var remaining = Math.Max(0d, LootLedger.AvailableAt(IndoorSearchId(GetCellId(position))) - worldTimeSeconds);
         var cell = GetOrCreateCell(position, worldTimeSeconds);
         foreach (var overlay in cell.Overlays)
         {
@@ -217,7 +232,7 @@ public sealed partial class LocalWorldState
             }
         }
 
-        var roomId = cell.CellId + IndoorSearchSuffix;
+        var roomId = IndoorSearchId(cell.CellId);
         if (!TryReserveSaved(roomId, worldTimeSeconds, LootArea, () => ResolveSearch(roomId, worldTimeSeconds, LootArea), out message))
         {
             return false;

@@ -53,8 +53,11 @@ public sealed class PlayerBaseState
 
     public int GetLevel(string? id) => FindModule(id)?.Level ?? 0;
 
-    public BaseModuleTemplate? GetTemplate(string? id) =>
-        AvailableModules.FirstOrDefault(template => string.Equals(template.Id, id, StringComparison.Ordinal));
+    public BaseModuleTemplate? GetTemplate(string? id)
+    {
+        int index = TemplateIndex(id);
+        return index < 0 ? null : AvailableModules[index];
+    }
 
     public IReadOnlyList<ResourceCost> GetNextCost(string? id)
     {
@@ -65,7 +68,7 @@ public sealed class PlayerBaseState
             return [];
         }
 
-        return template.Costs.Select(cost => new ResourceCost(cost.Kind, cost.Amount * (level + 1))).ToList().AsReadOnly();
+        return NextCosts[TemplateIndex(id)][level];
     }
 
     public bool IsNear(string? worldId, GeoCoordinate position) =>
@@ -162,6 +165,16 @@ public sealed class PlayerBaseState
         return player.CanSpendResources(GetNextCost(id), out reason);
     }
 
+    /// <summary><see cref="CanBuild(string?, string?, GeoCoordinate, PlayerState, out string)"/> without its reason, so
+    /// the build cards asking on every refresh make no sentence.</summary>
+    public bool CanBuild(string? id, string? worldId, GeoCoordinate position, PlayerState player)
+    {
+        ArgumentNullException.ThrowIfNull(player);
+        var template = GetTemplate(id);
+        return IsNear(worldId, position) && template is not null && GetLevel(id) < template.MaxLevel
+            && player.CanSpendResources(GetNextCost(id));
+    }
+
     public bool TryBuild(string? id, string? worldId, GeoCoordinate position, PlayerState player, out string reason)
     {
         if (!CanBuild(id, worldId, position, player, out reason) || !player.TrySpendResources(GetNextCost(id), out reason))
@@ -243,6 +256,44 @@ public sealed class PlayerBaseState
         && cellId.Length <= MaximumCellIdLength
         && double.IsFinite(position.Latitude) && position.Latitude >= -90d && position.Latitude <= 90d
         && double.IsFinite(position.Longitude) && position.Longitude >= -180d && position.Longitude <= 180d;
+
+    // The build cards ask for every module's next cost on each refresh: the costs of each level are made once.
+    private static readonly IReadOnlyList<ResourceCost>[][] NextCosts = MakeNextCosts();
+
+    private static IReadOnlyList<ResourceCost>[][] MakeNextCosts()
+    {
+        var table = new IReadOnlyList<ResourceCost>[AvailableModules.Count][];
+        for (int t = 0; t < table.Length; t++)
+        {
+            var template = AvailableModules[t];
+            table[t] = new IReadOnlyList<ResourceCost>[template.MaxLevel];
+            for (int level = 0; level < template.MaxLevel; level++)
+            {
+                var costs = new ResourceCost[template.Costs.Count];
+                for (int c = 0; c < costs.Length; c++)
+                {
+                    costs[c] = new ResourceCost(template.Costs[c].Kind, template.Costs[c].Amount * (level + 1));
+                }
+
+                table[t][level] = Array.AsReadOnly(costs);
+            }
+        }
+
+        return table;
+    }
+
+    private static int TemplateIndex(string? id)
+    {
+        for (int i = 0; i < AvailableModules.Count; i++)
+        {
+            if (string.Equals(AvailableModules[i].Id, id, StringComparison.Ordinal))
+            {
+                return i;
+            }
+        }
+
+        return -1;
+    }
 
     private BaseModuleSnapshot? FindModule(string? id)
     {

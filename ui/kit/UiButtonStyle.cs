@@ -38,6 +38,9 @@ public static class UiButtonStyle
 
     private static readonly Dictionary<UiButtonShape, Sprite> CachedSprites = [];
 
+    // Screens run on their frame thread, but every runtime of a process (tests run several at once) shares the cache.
+    private static readonly Lock CacheGate = new();
+
     /// <summary>A circle when the short side is at least 0.82 of the long one (signs ignored), else a soft octagon.</summary>
     public static UiButtonShape ResolveIconShape(Vector2 size)
     {
@@ -101,6 +104,14 @@ public static class UiButtonStyle
     public static Sprite GetBackgroundSprite(UiButtonShape shape)
     {
         ValidateShape(shape);
+        lock (CacheGate)
+        {
+            return CachedBackgroundSprite(shape);
+        }
+    }
+
+    private static Sprite CachedBackgroundSprite(UiButtonShape shape)
+    {
         if (CachedSprites.TryGetValue(shape, out Sprite? cached) && !cached.Texture.IsDestroyed)
         {
             return cached;
@@ -119,12 +130,15 @@ public static class UiButtonStyle
     /// <summary>Destroys every cached sprite's texture and forgets them; the next request renders afresh.</summary>
     public static void ClearCache()
     {
-        foreach (Sprite sprite in CachedSprites.Values)
+        lock (CacheGate)
         {
-            DestroyRuntimeObject(sprite.Texture);
-        }
+            foreach (Sprite sprite in CachedSprites.Values)
+            {
+                DestroyRuntimeObject(sprite.Texture);
+            }
 
-        CachedSprites.Clear();
+            CachedSprites.Clear();
+        }
     }
 
     /// <summary>Rasterises a shape: 16 samples a pixel, colour averaged over the covered samples, alpha the covered share.</summary>

@@ -19,6 +19,9 @@ public static partial class UiIconFactory
 
     private static readonly Dictionary<int, Sprite> CachedSprites = [];
 
+    // Screens run on their frame thread, but every runtime of a process (tests run several at once) shares the cache.
+    private static readonly Lock CacheGate = new();
+
     private static readonly Vector2[] CraftingClaw = [new(0.54f, 0.67f), new(0.36f, 0.78f), new(0.15f, 0.78f), new(0.33f, 0.67f)];
     private static readonly Vector2[] MapLeftPanel = [new(0.13f, 0.23f), new(0.36f, 0.31f), new(0.36f, 0.8f), new(0.13f, 0.72f)];
     private static readonly Vector2[] MapMiddlePanel = [new(0.39f, 0.31f), new(0.61f, 0.22f), new(0.61f, 0.71f), new(0.39f, 0.8f)];
@@ -42,18 +45,21 @@ public static partial class UiIconFactory
         ValidateIcon(icon);
         int size = Math.Clamp(pixelSize, MinimumPixelSize, MaximumPixelSize);
         int key = ((int)icon * 1000) + size;
-        if (CachedSprites.TryGetValue(key, out Sprite? cached) && !cached.Texture.IsDestroyed)
+        lock (CacheGate)
         {
-            return cached;
-        }
+            if (CachedSprites.TryGetValue(key, out Sprite? cached) && !cached.Texture.IsDestroyed)
+            {
+                return cached;
+            }
 
-        Texture2D texture = RenderTexture(icon, size);
-        var sprite = new Sprite(texture, new RectangleF(0f, 0f, size, size), new Vector2(0.5f, 0.5f))
-        {
-            Name = "DidovavoZE HUD " + icon + " " + size + "px",
-        };
-        CachedSprites[key] = sprite;
-        return sprite;
+            Texture2D texture = RenderTexture(icon, size);
+            var sprite = new Sprite(texture, new RectangleF(0f, 0f, size, size), new Vector2(0.5f, 0.5f))
+            {
+                Name = "DidovavoZE HUD " + icon + " " + size + "px",
+            };
+            CachedSprites[key] = sprite;
+            return sprite;
+        }
     }
 
     /// <summary>Draws one icon into a new texture of the (clamped) size.</summary>
@@ -74,12 +80,15 @@ public static partial class UiIconFactory
     /// <summary>Destroys every cached sprite's texture and forgets them; the next request draws afresh.</summary>
     public static void ClearCache()
     {
-        foreach (Sprite sprite in CachedSprites.Values)
+        lock (CacheGate)
         {
-            DestroyRuntimeObject(sprite.Texture);
-        }
+            foreach (Sprite sprite in CachedSprites.Values)
+            {
+                DestroyRuntimeObject(sprite.Texture);
+            }
 
-        CachedSprites.Clear();
+            CachedSprites.Clear();
+        }
     }
 
     public static void ValidateIcon(UiIcon icon)

@@ -21,6 +21,9 @@ public static class UiInventoryArt
 
     private static readonly Dictionary<string, Sprite> Sprites = new(StringComparer.Ordinal);
     private static readonly Dictionary<string, Texture2D?> Atlases = new(StringComparer.Ordinal);
+
+    // Screens run on their frame thread, but every runtime of a process (tests run several at once) shares the caches.
+    private static readonly Lock CacheGate = new();
     private static readonly Lazy<SkiaImageDecoder> Decoder = new(() => new SkiaImageDecoder());
     private static readonly Lazy<ResourceStore> AssetStore = new(() => new ResourceStore(ResourceStore.DefaultRoot()));
     private static Func<string, Texture2D?> atlasLoader = LoadFromAssets;
@@ -48,6 +51,14 @@ public static class UiInventoryArt
     public static Sprite GetSprite(string? key)
     {
         string k = (key ?? string.Empty).ToLowerInvariant();
+        lock (CacheGate)
+        {
+            return CachedSprite(k);
+        }
+    }
+
+    private static Sprite CachedSprite(string k)
+    {
         if (Sprites.TryGetValue(k, out Sprite? cached) && !cached.Texture.IsDestroyed)
         {
             return cached;
@@ -154,9 +165,12 @@ public static class UiInventoryArt
     /// <summary>Forgets the cut pictures and the atlas lookups, so the next request asks the loader again.</summary>
     public static void ResetForTests()
     {
-        Sprites.Clear();
-        Atlases.Clear();
-        AtlasLookups = 0;
+        lock (CacheGate)
+        {
+            Sprites.Clear();
+            Atlases.Clear();
+            AtlasLookups = 0;
+        }
     }
 
     private static Texture2D? Atlas(string path)

@@ -45,7 +45,7 @@ public sealed class TerminalWindowTests
         AssertButtonFace(terminal.Pixel(140, 128), "the PACK tab");
         AssertGreenish(terminal.Pixel(60, 916), "RETURN TO PATROL");
         Assert.True(terminal.Brightness(35, 50, 240, 16) > 20, "the status line should show");
-        AssertDark(terminal.Pixel(270, 600), "the empty map tab below its lines");
+        Assert.True(GroundShare(terminal) > 0.5, "the radar shows the local grid's ground without device location");
 
         Assert.True(ReadSave(data).HasAcceptedSafety, "the save should hold the accepted notice");
 
@@ -72,6 +72,25 @@ public sealed class TerminalWindowTests
         {
             LocalSaveStore.Preferences = previous;
         }
+    }
+
+    /// <summary>The share of the radar plot (pixels 45..495 by 230..680) in the local grid's ground colour.</summary>
+    private static double GroundShare(FrameCapture frame)
+    {
+        int ground = 0;
+        int all = 0;
+        for (int y = 230; y < 680; y += 5)
+        {
+            for (int x = 45; x < 495; x += 5)
+            {
+                var (r, g, b, _) = frame.Pixel(x, y);
+                var want = DidovavoZE.UI.OfflineRegionMapRenderer.Ground;
+                ground += Math.Abs(r - want.R) <= 4 && Math.Abs(g - want.G) <= 4 && Math.Abs(b - want.B) <= 4 ? 1 : 0;
+                all++;
+            }
+        }
+
+        return (double)ground / all;
     }
 
     private static void AssertDark((byte R, byte G, byte B, byte A) p, string what) =>

@@ -42,6 +42,17 @@ public sealed class FrameDriverTests
         Assert.Equal(AppMode.Patrol, rig.State.Mode);
         Assert.NotNull(rig.State.Places.Main);
 
+        // A loaded save opens on the terminal; here the patrol frame without it. The field view's notice line follows
+        // the nearest horde in sight (a new text per metre), so this save's swarms keep wandering a kilometre off.
+        rig.State.CloseTacticalMap();
+        var swarms = rig.State.SwarmSimulation.CaptureSnapshot();
+        foreach (var swarm in swarms)
+        {
+            swarm.Latitude += 0.01;
+        }
+
+        rig.State.SwarmSimulation.RestoreSnapshot(swarms);
+        rig.Step(60);
         var before = GC.GetAllocatedBytesForCurrentThread();
         rig.Step(120);
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);

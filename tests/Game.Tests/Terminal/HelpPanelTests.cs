@@ -29,7 +29,7 @@ public sealed class HelpPanelTests
                 .Expect("GuideTitle", BetaHelpPanel.Titles[step])
                 .Expect("GuideBody", BetaHelpPanel.Bodies[step])
                 .Expect("GuideHint", BetaHelpPanel.Hints[step]);
-            Assert.Same(UiInventoryArt.GetSprite(BetaHelpPanel.Art[step]), rig.Find<Image>("Art-book").Sprite);
+            Assert.Same(UiInventoryArt.GetSprite(BetaHelpPanel.Art[step]), rig.Find<Image>("BetaHelpPanel/HelpPage-Guide/Art-book").Sprite);
             Assert.Equal(step > 0, rig.IsAvailable("PreviousGuideStep"));
             Assert.Equal(step == 3 ? "DONE" : "NEXT", rig.Caption("NextGuideStep"));
             rig.Press("NextGuideStep");

@@ -1,6 +1,9 @@
+using DidovavoZE.App;
 using DidovavoZE.Engine.Scene;
 using DidovavoZE.Engine.Ui;
+using DidovavoZE.Location;
 using DidovavoZE.Tests.Persistence;
+using DidovavoZE.Tests.Terminal.Home;
 using DidovavoZE.UI;
 
 namespace DidovavoZE.Tests.Terminal;
@@ -17,6 +20,7 @@ public sealed class TerminalLayoutTests
         Look("the notice", rig.Find("SafetyPanel"));
         rig.Press("AcceptSafety");
         Look("the terminal", rig.Find("MapPanel"));
+        LookAtTabPages(rig, Look);
         rig.Press("DetailsButton");
         Look("settings", rig.Find("DetailsPanel"));
         rig.Press("ResetButton");
@@ -47,31 +51,147 @@ public sealed class TerminalLayoutTests
 
         Assert.Empty(faults);
 
-        void Look(string page, SceneObject root)
+        void Look(string page, SceneObject root) => LookAt(rig, faults, page, root);
+    }
+
+    [Fact]
+    public void On_every_home_page_with_places_built_each_text_fits_its_box_and_no_two_buttons_overlap()
+    {
+        using var rig = new TerminalRig();
+        var state = rig.State;
+        state.AcceptSafety();
+        HomeLayoutStates.Build(state);
+        PlayableMapController.OpenTab(state, TacticalTab.Home);
+        rig.Step();
+        var faults = new List<string>();
+        foreach (string page in HomeTerminalPanel.PageNames)
         {
-            rig.Step();
-            foreach (Text text in root.GetComponentsInChildren<Text>())
-            {
-                float height = text.RectTransform.Rect.Height;
-                if (text.PreferredHeight > height + 1f)
-                {
-                    faults.Add($"{page}: \"{text.SceneObject.Name}\" needs {text.PreferredHeight:F0} of {height:F0} units");
-                }
-            }
+            rig.Press("HomeTab-" + page);
+            LookAt(rig, faults, "home " + page, rig.Find("MapPanel"));
+            ScrollThrough(rig, faults, "home " + page, rig.Find("HomePage-" + page));
+        }
 
-            var seen = new List<(string Name, System.Drawing.RectangleF Rect)>();
-            foreach (Button button in root.GetComponentsInChildren<Button>())
-            {
-                var rect = Visible(button.SceneObject);
-                foreach (var (name, _) in seen.Where(b => b.Rect.IntersectsWith(rect)))
-                {
-                    faults.Add($"{page}: \"{button.SceneObject.Name}\" overlaps \"{name}\"");
-                }
+        rig.Press("RemovePlacedPiece-" + state.Places.Main!.Pieces[^1].Id);
+        LookAt(rig, faults, "the removal question", rig.Find("PlaceRemovalConfirmation"));
 
-                seen.Add((button.SceneObject.Name, rect));
+        Assert.Empty(faults);
+    }
+
+    // Labels whose box the layout cuts on purpose: the build page's place line drops its last line, the piece
+    // count, which the list's heading below repeats.
+    private static readonly string[] CutByLayout = ["SelectedBuildPlace"];
+
+    private static void LookAt(TerminalRig rig, List<string> faults, string page, SceneObject root)
+    {
+        rig.Step();
+        foreach (Text text in root.GetComponentsInChildren<Text>())
+        {
+            float height = text.RectTransform.Rect.Height;
+            float needed = NeededHeight(text);
+            if (needed > height + 1f && !CutByLayout.Contains(text.SceneObject.Name))
+            {
+                faults.Add($"{page}: \"{text.SceneObject.Name}\" needs {needed:F0} of {height:F0} units");
             }
         }
+
+        var seen = new List<(string Name, System.Drawing.RectangleF Rect)>();
+        foreach (Button button in root.GetComponentsInChildren<Button>())
+        {
+            // The radar's tap squares are larger than the markers' spacing by design; a tap goes to the top one.
+            if (button.SceneObject.Name == "SelectSearchMarker")
+            {
+                continue;
+            }
+
+            var rect = Visible(button.SceneObject);
+            foreach (var (name, _) in seen.Where(b => b.Rect.IntersectsWith(rect)))
+            {
+                faults.Add($"{page}: \"{button.SceneObject.Name}\" overlaps \"{name}\"");
+            }
+
+            seen.Add((button.SceneObject.Name, rect));
+        }
     }
+
+    /// <summary>Looks again with each scroll list of the page scrolled to its end, so the rows further down are seen.</summary>
+    private static void ScrollThrough(TerminalRig rig, List<string> faults, string page, SceneObject root)
+    {
+        foreach (ScrollRect scroll in root.GetComponentsInChildren<ScrollRect>())
+        {
+            scroll.VerticalNormalizedPosition = 0f;
+            LookAt(rig, faults, page + " scrolled", root);
+            scroll.VerticalNormalizedPosition = 1f;
+        }
+    }
+
+    /// <summary>The height a text needs; one that shrinks to fit needs what its smallest size needs.</summary>
+    private static float NeededHeight(Text text)
+    {
+        if (!text.ResizeTextForBestFit)
+        {
+            return text.PreferredHeight;
+        }
+
+        int size = text.FontSize;
+        text.FontSize = text.ResizeTextMinSize;
+        float needed = text.PreferredHeight;
+        text.FontSize = size;
+        return needed;
+    }
+
+    /// <summary>The MAP, PACK, CRAFT and STORY pages and the arrival overlay, each in the states that change their texts most.</summary>
+    private static void LookAtTabPages(TerminalRig rig, Action<string, SceneObject> look)
+    {
+        var state = rig.State;
+        state.Player.TakeDamage(40);
+        foreach (var kind in ResourceInventoryCatalog.All)
+        {
+            state.Player.AddResource(kind, 1234);
+        }
+
+        PlayableMapController.OpenTab(state, TacticalTab.Pack);
+        rig.Step();
+        foreach (string page in PlayableMapController.PackPageNames)
+        {
+            rig.Press("PackTab-" + page);
+            look("pack " + page, rig.Find("PACK Panel"));
+        }
+
+        rig.Press("PackTab-CARE").Press("HorrorArtCredits");
+        look("art credits", rig.Find("HorrorCreditsPanel"));
+        rig.Press("CloseHorrorCredits");
+
+        PlayableMapController.OpenTab(state, TacticalTab.Craft);
+        rig.Step();
+        foreach (string page in CraftingTerminalPanel.PageNames)
+        {
+            rig.Press("CraftTab-" + page);
+            look("craft " + page, rig.Find("CRAFT Panel"));
+        }
+
+        rig.Press("CraftTab-RECIPES").Press("WorkbenchRecipes");
+        look("craft workbench recipes", rig.Find("CRAFT Panel"));
+
+        PlayableMapController.OpenTab(state, TacticalTab.Story);
+        rig.Step();
+        look("story off", rig.Find("STORY Panel"));
+        rig.Press("ToggleCampaign");
+        look("story chapter 1", rig.Find("STORY Panel"));
+
+        PlayableMapController.OpenTab(state, TacticalTab.Map);
+        rig.Step().Press("MapAreaArrival");
+        foreach (var status in Enum.GetValues<PhysicalTravelStatus>())
+        {
+            SetTravelStatus(state, status);
+            rig.Screen.ArrivalPanel.Refresh();
+            look("arrival " + status, rig.Find(TravelArrivalPanel.RootName));
+        }
+
+        rig.Press("CloseArrival");
+    }
+
+    private static void SetTravelStatus(AppState state, PhysicalTravelStatus status) =>
+        typeof(PhysicalTravelState).GetProperty(nameof(PhysicalTravelState.Status))!.SetValue(state.Travel, status);
 
     /// <summary>The part of an object's rectangle its scroll views' masks let show; empty when scrolled away.</summary>
     private static System.Drawing.RectangleF Visible(SceneObject o)

@@ -256,7 +256,14 @@ public sealed class TerminalScreenTests
             "SafetyPanel", "MapPanel", "DetailsPanel", "ConfirmResetPanel", "ControlSettingsPanel", "BetaHelpPanel",
             "HandTrackingConsentPanel",
         ];
-        var roots = panels.Select(rig.Find).Append(rig.Screen.AreaDownloadSettings.Root).ToList();
+        var home = rig.Find(PlayableMapController.TabPanelName(TacticalTab.Home));
+        var roots = panels.Select(rig.Find).Append(rig.Screen.AreaDownloadSettings.Root)
+            .Concat(Enum.GetValues<TacticalTab>().Distinct().Select(tab => rig.Find(PlayableMapController.TabPanelName(tab))))
+            .Append(rig.Find(TravelArrivalPanel.RootName))
+            .Concat(Descendants(rig.Find("MapPanel")).Where(IsRepeatedCard))
+            .Concat(Home.HomeCards.Roots(home))
+            .Distinct()
+            .ToList();
         foreach (var root in roots.Append(canvas))
         {
             Assert.Empty(DuplicatesWithin(root, roots));
@@ -395,6 +402,14 @@ public sealed class TerminalScreenTests
                 break;
         }
     }
+
+    // Cards, rows and radar markers repeat their inner names; each is found by its own name first.
+    private static bool IsRepeatedCard(DidovavoZE.Engine.Scene.SceneObject o) =>
+        new[] { "Recipe-", "Book-", "Ingredient-", "InventoryItem-", "WeaponCard-", "Marker ", "Resource Marker " }
+            .Any(prefix => o.Name.StartsWith(prefix, StringComparison.Ordinal));
+
+    private static IEnumerable<DidovavoZE.Engine.Scene.SceneObject> Descendants(DidovavoZE.Engine.Scene.SceneObject o) =>
+        o.Children.SelectMany(child => Descendants(child).Prepend(child));
 
     /// <summary>Names that repeat below <paramref name="root"/> without crossing into another panel; the kit's slider
     /// parts repeat by design.</summary>

@@ -40,6 +40,12 @@ internal static class MeshGeneratorCases
         Closed("roadside barricade", () => Combined(FieldPropVisualFactory.CreateBarricade), null),
         Closed("resource visual", () => Combined(scene => GeneratedVisualFactory.CreateResourceMesh(scene, "Crate", ResourceKind.Medicine, EnvironmentTag.Street)), null),
         Closed("fallback street", () => Combined(scene => SimulatorEnvironmentVisualFactory.Create(scene.CreateObject("Rig"))), null),
+        .. Enumerable.Range(1, 4).Select(index => Closed("generated zombie variant " + (index & 3), () => Combined(scene => GeneratedVisualFactory.CreateZombieMesh(scene, index)), null)),
+        Closed("weapon box", WeaponVisualFeedback.CreateBoxMesh, 1.0),
+        Closed("weapon cylinder", WeaponVisualFeedback.CreateCylinderMesh, Prism(0.5, 2, 16)),
+        Closed("glove sphere", WeaponVisualFeedback.CreateGloveMesh, null),
+        Closed("procedural sidearm", () => Combined(scene => WeaponVisualFeedback.Create(scene.CreateObject("Camera"), "View", out _).SceneObject), null),
+        .. FieldWeaponVariantFeedback.VariantIds.Where(id => id != "unarmed").Select(id => Closed("weapon fallback " + id, () => Combined(scene => FieldWeaponVariantFeedback.Create(id, scene.CreateObject("View")).SceneObject), null)),
     ];
 
     public static MeshGeneratorCase Get(string name) => All.Single(c => c.Name == name);

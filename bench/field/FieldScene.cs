@@ -1,0 +1,77 @@
+using DidovavoZE.App;
+using DidovavoZE.Engine.Hosting;
+using DidovavoZE.Engine.Services;
+using DidovavoZE.Location;
+using DidovavoZE.Swarms;
+using DidovavoZE.UI;
+
+namespace DidovavoZE.Bench.Field;
+
+/// <summary>
+/// The game's scene in Patrol with the field view showing, as the field benchmarks run it: 64 wandering swarms on a
+/// 90 m grid, the nearest a horde of threat 4 (six figures) 30 m ahead, and a region pack installed. The frame driver
+/// is replaced by its ticks without the autosave, so no save lands inside a measurement.
+/// </summary>
+internal sealed class FieldScene
+{
+    public const float FrameSeconds = 1f / 60f;
+
+    private readonly List<SwarmSnapshot> layout;
+
+    public FieldScene(EngineRuntime runtime)
+    {
+        Runtime = runtime;
+        Bootstrap = GameScenes.Build(runtime);
+        runtime.RunFrame(FrameSeconds);
+        State.AcceptSafety();
+        State.CloseTacticalMap();
+        Bootstrap.SceneObject.GetComponent<LocalSimulationDriver>()!.Enabled = false;
+        Field = runtime.Scene.FindComponent<PlayableEncounterController>()!;
+
+        GeoCoordinate player = State.GameplayPosition;
+        layout = BenchSwarms.Grid(player, 8, 90d, firstCell: -4);
+        layout.RemoveAll(s => s.Id == "bench-36");
+        GeoCoordinate near = player.OffsetMeters(30d, 0d);
+        layout.Add(new SwarmSnapshot
+        {
+            Id = "near-horde", Latitude = near.Latitude, Longitude = near.Longitude, Size = 18, ThreatLevel = 4,
+            State = SwarmState.Wandering, SpeedMetersPerSecond = 0.3f,
+        });
+
+        RegionBounds region = RegionBounds.For(player);
+        if (!RegionPackReader.TryRead(RegionPackReaderBench.SyntheticAnswer(400_000), region, out RegionPack? pack, out string reason))
+        {
+            throw new InvalidOperationException(reason);
+        }
+
+        State.RegionData.Install(pack);
+        RestoreSwarms();
+    }
+
+    public EngineRuntime Runtime { get; }
+
+    public GameBootstrap Bootstrap { get; }
+
+    public AppState State => Bootstrap.State!;
+
+    public PlayableEncounterController Field { get; }
+
+    public void RestoreSwarms() => State.SwarmSimulation.RestoreSnapshot(layout);
+
+    /// <summary>One frame: the driver's ticks, then the engine frame with the field view, the terminal and the rest.</summary>
+    public void RunFrame()
+    {
+        AppState state = State;
+        state.TickLocation(FrameSeconds, tickSimulatedLocation: false);
+        float standoff = state.RecheckFieldActionSafety().CanContinue ? 0f : LocalSimulationDriver.UnsafePursuitDistanceMeters;
+        state.SwarmSimulation.Tick(FrameSeconds, state.GameplayPosition, state.GetAttentionMultiplier(), state.ActiveEncounter?.SourceSwarmId, standoff);
+        state.TickWorld(FrameSeconds);
+        Runtime.RunFrame(FrameSeconds);
+    }
+
+    public static EngineRuntime Headless() => new HeadlessHost(FrameSeconds, new EngineRuntimeOptions
+    {
+        Log = new EngineLog(new MemoryLogSink()),
+        Preferences = new InMemoryPreferenceStore(),
+    }).Runtime;
+}

@@ -1,0 +1,84 @@
+using BenchmarkDotNet.Attributes;
+using DidovavoZE.App;
+using DidovavoZE.Desktop;
+using DidovavoZE.Desktop.Render;
+using DidovavoZE.Engine.Hosting;
+using DidovavoZE.Engine.Services;
+using Raylib_cs;
+
+namespace DidovavoZE.Bench.Field;
+
+/// <summary>
+/// Frame time of the game with the field view showing (<see cref="FieldScene"/>) in a hidden 540 × 960 window: the
+/// street, the display and, in an encounter, the first-person weapon, drawn by the desktop renderer. 300 frames per
+/// operation, reported per frame. Needs a display (run under xvfb-run -a).
+/// </summary>
+[MemoryDiagnoser]
+[BenchmarkCategory("Window")]
+public class FieldWindowFrameBenchmarks
+{
+    private const int Frames = 300;
+
+    private EngineRuntime? runtime;
+    private RaylibFrameRenderer? renderer;
+    private FieldScene? scene;
+
+    [Params("patrol", "encounter")]
+    public string View { get; set; } = "patrol";
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        if (!DisplayCheck.HasDisplay(Environment.GetEnvironmentVariable))
+        {
+            throw new InvalidOperationException(DisplayCheck.NoDisplayMessage);
+        }
+
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
+        if (!DisplayConnection.TryOpenWindow(540, 960, "DidovavoZE field bench"))
+        {
+            throw new InvalidOperationException(DisplayCheck.NoDisplayMessage);
+        }
+
+        renderer = new RaylibFrameRenderer();
+        runtime = new EngineRuntime(new EngineRuntimeOptions
+        {
+            Log = new EngineLog(new MemoryLogSink()),
+            ScreenWidth = Raylib.GetScreenWidth(),
+            ScreenHeight = Raylib.GetScreenHeight(),
+            Renderer = renderer,
+            Preferences = new InMemoryPreferenceStore(),
+        });
+        scene = new FieldScene(runtime);
+        if (View == "encounter")
+        {
+            scene.State.StartEncounter(scene.State.SwarmSimulation.FindNearestSwarm(scene.State.GameplayPosition, 100d)!);
+        }
+
+        // Upload the meshes and textures before measuring.
+        for (int i = 0; i < 30; i++)
+        {
+            scene.RunFrame();
+        }
+    }
+
+    [Benchmark(OperationsPerInvoke = Frames)]
+    public int DrawFrame()
+    {
+        for (int i = 0; i < Frames; i++)
+        {
+            scene!.RunFrame();
+        }
+
+        return (int)scene!.State.Mode;
+    }
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        runtime?.Shutdown();
+        renderer?.ReleaseDevice();
+        Raylib.CloseWindow();
+    }
+}

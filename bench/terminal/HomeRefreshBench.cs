@@ -1,0 +1,141 @@
+using System.Numerics;
+using BenchmarkDotNet.Attributes;
+using DidovavoZE.App;
+using DidovavoZE.Engine.Hosting;
+using DidovavoZE.Engine.Ui;
+using DidovavoZE.Location;
+using DidovavoZE.Places;
+using DidovavoZE.Spatial;
+using DidovavoZE.Templates;
+using DidovavoZE.UI;
+using DidovavoZE.World;
+
+namespace DidovavoZE.Bench.Terminal;
+
+/// <summary>
+/// One refresh of the HOME tab on each of its pages, over a game with every card in use: an aligned main base with
+/// four pieces and a stash, three camps, the player at the main base. "Steady" refreshes an unchanged game; "Changed"
+/// moves one material between two values each time, so the storage row and every cost line that counts it are
+/// formatted anew; "ChangeOnly" is that change alone, to be taken from "Changed". The figures include the game
+/// state's own reads (presence, availability, place views).
+/// </summary>
+[MemoryDiagnoser]
+public class HomeRefreshBench
+{
+    private static readonly ResourceCost[] OneWood = [new ResourceCost(ResourceKind.Wood, 1)];
+
+    private HeadlessHost host = null!;
+    private AppState state = null!;
+    private HomeTerminalPanel panel = null!;
+    private bool extra;
+
+    [Params(HomeTerminalPanel.BasePage, HomeTerminalPanel.StoragePage, HomeTerminalPanel.CampsPage, HomeTerminalPanel.BuildPage)]
+    public int Page { get; set; }
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        host = new HeadlessHost(1f / 60f);
+        state = new AppState(GameBootstrap.DefaultSeed, new GeoCoordinate(GameBootstrap.DefaultOriginLatitude, GameBootstrap.DefaultOriginLongitude), requireDeviceMotionVerification: false);
+        state.PersistenceWriter = _ => true;
+        state.AcceptSafety();
+        BuildPlaces(state);
+
+        Canvas canvas = UiFactory.CreateCanvas(host.Runtime.Scene, "HomeCanvas");
+        var tab = UiFactory.Panel(canvas, "HOME Panel", new Vector2(1000f, 1390f), new Vector2(0f, -30f), Vector4.Zero);
+        panel = new HomeTerminalPanel(tab, () => state, null, static () => { });
+        UiEvents.Click(host.Runtime.Scene, "HomeTab-" + HomeTerminalPanel.PageNames[Page]);
+        host.Step();
+
+        // Warm both shapes of the state once, so the figures are those of a tab that has been shown for a while.
+        Steady();
+        Changed();
+        Changed();
+    }
+
+    [Benchmark]
+    public int Steady()
+    {
+        panel.Refresh();
+        return panel.SelectedPage;
+    }
+
+    [Benchmark]
+    public int Changed()
+    {
+        ChangeOnly();
+        panel.Refresh();
+        return panel.SelectedPage;
+    }
+
+    [Benchmark]
+    public int ChangeOnly()
+    {
+        extra = !extra;
+        if (extra)
+        {
+            state.Player.AddResource(ResourceKind.Wood, 1);
+        }
+        else
+        {
+            state.Player.TrySpendResources(OneWood, out _);
+        }
+
+        return state.Player.GetResource(ResourceKind.Wood);
+    }
+
+    private static void BuildPlaces(AppState state)
+    {
+        Give(state, PlayerBaseState.EstablishCost);
+        Check(state.TryEstablishMainPlace(out string reason), reason);
+        state.PlaceFrame.ObserveTracking(true);
+        state.TickLocation(0.1f, tickSimulatedLocation: true);
+        Check(state.RequestPlaceAlignment(PlaceState.MainSiteId, out reason), reason);
+        Check(state.TryConfirmPlaceAlignment(PlaceState.MainSiteId, new WorldPose(new Vector3(0f, 0f, 2f), Quaternion.Identity), 1.2f, 2.2f, out reason), reason);
+        Piece(state, PlacePieceKind.DoorPlanks, default);
+        Piece(state, PlacePieceKind.WallPanel, new PlaceLocalPose(2f, 0f, 1f, 0f));
+        Piece(state, PlacePieceKind.WallPanel, new PlaceLocalPose(-2f, 0f, 1f, 0f));
+        Piece(state, PlacePieceKind.WorkTable, new PlaceLocalPose(0f, 0f, 4f, 0f));
+        state.Player.AddResource(ResourceKind.Scrap, 12);
+        Check(state.TryTransferPlaceResource(ResourceKind.Scrap, 5, deposit: true, out reason), reason);
+        for (int i = 0; i < PlaceState.MaximumCamps; i++)
+        {
+            Walk(state, 40d);
+            Give(state, PlaceCatalog.CampDeployCost);
+            Check(state.TryDeployTemporaryCamp(out reason), reason);
+        }
+
+        Walk(state, -40d * PlaceState.MaximumCamps);
+        state.SelectPlace(PlaceState.MainSiteId);
+        state.Player.AddResource(ResourceKind.Wood, 1);
+    }
+
+    private static void Piece(AppState state, PlacePieceKind kind, PlaceLocalPose pose)
+    {
+        Give(state, PlaceCatalog.Get(kind)!.Costs);
+        Check(state.RequestPlacePiecePlacement(kind, out string reason), reason);
+        Check(state.TryConfirmPlacePiecePlacement(state.ActivePlaceId, kind, pose, out reason), reason);
+    }
+
+    private static void Give(AppState state, IEnumerable<ResourceCost> costs)
+    {
+        foreach (ResourceCost cost in costs)
+        {
+            state.Player.AddResource(cost.Kind, cost.Amount);
+        }
+    }
+
+    private static void Walk(AppState state, double northMeters)
+    {
+        state.LocationProvider.Move(new Vector2(0f, Math.Sign(northMeters)), (float)(Math.Abs(northMeters) / SimulatedLocationProvider.WalkSpeedMetersPerSecond));
+        state.LocationProvider.Tick(0f);
+    }
+
+    private static void Check(bool done, string reason)
+    {
+        if (!done)
+        {
+            throw new InvalidOperationException("The benchmark's game could not be set up: " + reason);
+        }
+    }
+}
