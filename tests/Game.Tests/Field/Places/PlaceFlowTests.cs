@@ -90,4 +90,26 @@ public sealed class PlaceFlowTests
         rig.Step(3);
         Assert.Equal(Vector3.Zero, after.FindChild(PlaceArController.DoorDefenseVisualsName)!.Transform.LocalPosition);
     }
+
+    [Fact]
+    public void In_an_encounter_a_zombie_held_at_the_built_door_presses_on_it_and_one_in_the_open_does_not()
+    {
+        using FieldRig rig = PlaceFieldRigs.AlignedMainBase();
+        PlaceFixture.Build(rig.State, PlacePieceKind.DoorPlanks);
+        rig.Step();
+        rig.PlaceSwarm("pack", 30d, 0d, 6, 2, DidovavoZE.Swarms.SwarmState.Wandering);
+        rig.State.StartEncounter(rig.State.SwarmSimulation.Swarms[0]);
+        rig.Step(1, "encounter");
+        Assert.True(rig.State.PlaceFrame.TryGetDoorPose(Main, out WorldPose door));
+        Vector3 player = rig.CameraPosition();
+        Vector3 away = Vector3.Transform(Vector3.UnitZ, door.Rotation);
+        Vector3 atDoor = door.Position - away + new Vector3(0f, 1f, 0f);
+        Vector3 aside = door.Position - (away * 1f) + (Vector3.Transform(Vector3.UnitX, door.Rotation) * 6f);
+
+        rig.State.TickDoorPressure(1f, [aside], player);
+        Assert.Equal(0d, rig.State.Places.CaptureSnapshot().Main!.PressureSeconds);
+
+        rig.State.TickDoorPressure(1f, [atDoor], player);
+        Assert.Equal(1d, rig.State.Places.CaptureSnapshot().Main!.PressureSeconds, 3);
+    }
 }
