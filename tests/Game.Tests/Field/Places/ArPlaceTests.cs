@@ -99,6 +99,23 @@ public sealed class ArPlaceTests
     }
 
     [Fact]
+    public void A_different_game_state_clears_what_was_built_for_the_old_one_and_its_alignments()
+    {
+        var scene = new ArPlaceScene();
+        PlaceFixture.Align(scene.State, Main);
+        scene.Step();
+        Assert.NotNull(scene.Place.SiteVisual(Main));
+
+        var other = new DidovavoZE.Tests.App.PhoneRig().State;
+        scene.Place.Configure(other, scene.Camera, scene.Spatial, () => true);
+
+        Assert.Null(scene.Place.SiteVisual(Main));
+        Assert.False(scene.State.PlaceFrame.TryGetDoorPose(Main, out _));
+        Assert.Equal("Session changed.", scene.State.PlaceFrame.InvalidationReason);
+        Assert.Same(scene.Spatial, other.PlaceFrame.Spatial);
+    }
+
+    [Fact]
     public void Lost_tracking_hides_the_preview_asks_to_restore_it_and_drops_the_alignments_but_keeps_the_request()
     {
         var scene = new ArPlaceScene();
