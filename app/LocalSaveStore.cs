@@ -294,13 +294,7 @@ public static partial class LocalSaveStore
             SavedAtUtcTicks = now.Ticks,
             Payload = payload,
         });
-        bool read;
-        string error;
-        using (LootSearchRecordJsonConverter.ExpectWritten(payload.LootSearches))
-        {
-            read = TryDeserializeEnvelope(written, state, out readBack, out error);
-        }
-
+        var read = TryReadBack(buffer, payload.LootSearches, state, out readBack, out var error);
         if (!read || readBack is null)
         {
             failure = "Serialized save failed validation: " + error;

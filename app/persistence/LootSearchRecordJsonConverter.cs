@@ -50,12 +50,26 @@ internal sealed class LootSearchRecordJsonConverter : JsonConverter<LootSearchRe
     [ThreadStatic]
     private static int writtenIndex;
 
-    /// <summary>Reads on this thread may take their ids from <paramref name="records"/>, the records just written, until
-    /// the result is disposed.</summary>
-    internal static WrittenRecords ExpectWritten(IReadOnlyList<LootSearchRecord?>? records)
+    // Where each record a save writes on this thread starts and ends in its text, while the save notes them.
+    [ThreadStatic]
+    private static List<(int Start, int End)>? noted;
+
+    /// <summary>Reads on this thread may take their ids from <paramref name="records"/>, the records just written, the
+    /// first read being record <paramref name="first"/>, until the result is disposed.</summary>
+    internal static WrittenRecords ExpectWritten(IReadOnlyList<LootSearchRecord?>? records, int first = 0)
     {
         written = records;
-        writtenIndex = 0;
+        writtenIndex = first;
+        return default;
+    }
+
+    /// <summary>Records written on this thread note where they start and end in the writer's output into
+    /// <paramref name="places"/> (emptied first), until the result is disposed. A record after another starts with
+    /// the comma between them.</summary>
+    internal static NotedRecords NoteWritten(List<(int Start, int End)> places)
+    {
+        places.Clear();
+        noted = places;
         return default;
     }
 
@@ -101,6 +115,13 @@ internal sealed class LootSearchRecordJsonConverter : JsonConverter<LootSearchRe
     }
 
     public override void Write(Utf8JsonWriter writer, LootSearchRecord value, JsonSerializerOptions options)
+    {
+        var start = noted is null ? 0 : (int)(writer.BytesCommitted + writer.BytesPending);
+        WriteRecord(writer, value);
+        noted?.Add((start, (int)(writer.BytesCommitted + writer.BytesPending)));
+    }
+
+    private static void WriteRecord(Utf8JsonWriter writer, LootSearchRecord value)
     {
         writer.WriteStartObject();
         writer.WriteString(SearchId, value.SearchId);
@@ -258,5 +279,11 @@ internal sealed class LootSearchRecordJsonConverter : JsonConverter<LootSearchRe
     internal readonly struct WrittenRecords : IDisposable
     {
         public void Dispose() => written = null;
+    }
+
+    /// <summary>Ends <see cref="NoteWritten"/>.</summary>
+    internal readonly struct NotedRecords : IDisposable
+    {
+        public void Dispose() => noted = null;
     }
 }

@@ -41,20 +41,29 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly float[] pointScores = new float[SceneShaderSource.MaxPointLights];
     private readonly float[] dirDirections = new float[SceneShaderSource.MaxDirectionalLights * 3];
     private readonly float[] dirColors = new float[SceneShaderSource.MaxDirectionalLights * 3];
-    private readonly float[] pointPositions = new float[SceneShaderSource.MaxPointLights * 3];
-    private readonly float[] pointColors = new float[SceneShaderSource.MaxPointLights * 3];
-    private readonly float[] pointRanges = new float[SceneShaderSource.MaxPointLights];
+    private readonly float[] drawDirDirections = new float[SceneShaderSource.MaxDirectionalLights * 3];
+    private readonly float[] drawDirColors = new float[SceneShaderSource.MaxDirectionalLights * 3];
+    private readonly float[] drawPointPositions = new float[SceneShaderSource.MaxPointLights * 3];
+    private readonly float[] drawPointColors = new float[SceneShaderSource.MaxPointLights * 3];
+    private readonly float[] drawPointInverseRanges = new float[SceneShaderSource.MaxPointLights];
+    private readonly Program?[] programs = new Program?[SceneShaderSource.VariantCount];
+    private readonly bool[] failedVariants = new bool[SceneShaderSource.VariantCount];
     private Vector3[] scratchPositions = [];
     private EngineColor[] scratchColors = [];
     private Vector2[] scratchUvs = [];
-    private RlShader shader;
     private RlMaterial material;
-    private Locations loc;
+    private RenderSettings? sceneSettings;
+    private Vector3 sceneEye;
     private bool ready;
     private bool unavailable;
     private int dirCount;
     private int pointCount;
+    private int fogMode;
+    private int drawDirCount;
+    private int drawPointCount;
+    private static long passes;
     private long frame;
+    private long pass;
 
     public SceneRenderer(IOffscreenRenderer owner, GpuTextureCache textures)
     {
@@ -114,21 +123,24 @@ internal sealed unsafe class SceneRenderer : IDisposable
             camera.CalculateFrustumPlanes(frustum);
             Vector3 eye = camera.Transform.Position;
             SelectLights(settings, eye);
-            SetSceneUniforms(settings, eye);
+            sceneSettings = settings;
+            sceneEye = eye;
+            fogMode = !settings.Fog ? 0 : (int)settings.FogMode is 0 or 1 or 2 ? (int)settings.FogMode : 3;
+            pass = Interlocked.Increment(ref passes);
             Collect(settings, camera, eye);
             Rlgl.EnableDepthTest();
             Rlgl.EnableDepthMask();
             Rlgl.SetBlendMode(BlendMode.Alpha);
             foreach (DrawItem item in opaque)
             {
-                Draw(item.Renderer, eye, camera, opaqueSurface: true);
+                Draw(item, eye, camera, opaqueSurface: true);
             }
 
             Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
             Rlgl.SetBlendMode(BlendMode.CustomSeparate);
             foreach (DrawItem item in transparent)
             {
-                Draw(item.Renderer, eye, camera, opaqueSurface: false);
+                Draw(item, eye, camera, opaqueSurface: false);
             }
         }
         finally
@@ -143,6 +155,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             Rlgl.SetMatrixModelView(savedModelView);
             opaque.Clear();
             transparent.Clear();
+            sceneSettings = null;
         }
     }
 
@@ -182,11 +195,16 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
 
         dynamicMeshes.Clear();
-        if (ready)
+        for (int i = 0; i < programs.Length; i++)
         {
-            Raylib.UnloadShader(shader);
-            ready = false;
+            if (programs[i] is { } program)
+            {
+                Raylib.UnloadShader(program.Shader);
+                programs[i] = null;
+            }
         }
+
+        ready = false;
     }
 
     private static Matrix4x4 Projection(Camera camera)
@@ -223,7 +241,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
     }
 
-    /// <summary>Compiles the scene program once; a device that cannot run it gets no 3D layer and one error line, not a crash.</summary>
+    /// <summary>Compiles the common lit program once; a device that cannot run it gets no 3D layer and one error line, not a crash.</summary>
     private bool EnsureReady(EngineLog log)
     {
         if (ready || unavailable)
@@ -231,8 +249,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             return ready;
         }
 
-        shader = Raylib.LoadShaderFromMemory(SceneShaderSource.Vertex, SceneShaderSource.Fragment);
-        if (shader.Id == 0 || shader.Id == Rlgl.GetShaderIdDefault())
+        if (ProgramOf(SceneShaderSource.Variant(lit: true, textured: false, doubleSided: false, fogMode: 0), log: null) is null)
         {
             unavailable = true;
             log.Error(EngineLog.Prefix + "cannot draw the 3D scene: the scene shader did not compile on this graphics device (GLSL 330 is needed).");
@@ -240,12 +257,37 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
 
         material = Raylib.LoadMaterialDefault();
-        material.Shader = shader;
-        loc = new Locations(shader);
         ready = true;
         return true;
     }
 
+    /// <summary>The program of a variant, compiled on first use; null when it does not compile (reported once to <paramref name="log"/>).</summary>
+    private Program? ProgramOf(int variant, EngineLog? log)
+    {
+        if (programs[variant] is { } known)
+        {
+            return known;
+        }
+
+        if (failedVariants[variant])
+        {
+            return null;
+        }
+
+        RlShader shader = Raylib.LoadShaderFromMemory(SceneShaderSource.Vertex(variant), SceneShaderSource.Fragment(variant));
+        if (shader.Id == 0 || shader.Id == Rlgl.GetShaderIdDefault())
+        {
+            failedVariants[variant] = true;
+            log?.Error(EngineLog.Prefix + "a scene shader variant (" + variant + ") did not compile; surfaces that need it are not drawn.");
+            return null;
+        }
+
+        var program = new Program(shader);
+        programs[variant] = program;
+        return program;
+    }
+
+    /// <summary>The directional lights and the point lights whose reach comes nearest the camera; each draw then takes those of them that reach it.</summary>
     private void SelectLights(RenderSettings settings, Vector3 eye)
     {
         dirCount = 0;
@@ -267,7 +309,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 continue;
             }
 
-            // Keep the point lights whose reach comes nearest the camera.
             float score = Vector3.Distance(light.Transform.Position, eye) - light.Range;
             int slot = pointCount;
             if (slot == points.Length)
@@ -303,52 +344,21 @@ internal sealed unsafe class SceneRenderer : IDisposable
             Write3(dirDirections, i, d);
             Write3(dirColors, i, c);
         }
-
-        for (int i = 0; i < pointCount; i++)
-        {
-            Light l = points[i]!;
-            Write3(pointPositions, i, l.Transform.Position);
-            Write3(pointColors, i, new Vector3(l.Color.R, l.Color.G, l.Color.B) * l.Intensity);
-            pointRanges[i] = MathF.Max(l.Range, 0.0001f);
-        }
     }
 
-    private void SetSceneUniforms(RenderSettings settings, Vector3 eye)
+    /// <summary>Uniforms the same for every draw of this camera, set once per program and camera.</summary>
+    private void SetSceneUniforms(Program program)
     {
-        SetVec3(loc.Ambient, Rgb(settings.AmbientLight));
-        SetVec3(loc.CameraPos, eye);
-        SetInt(loc.DirCount, dirCount);
-        SetInt(loc.PointCount, pointCount);
-        fixed (float* p = dirDirections)
-        {
-            Raylib.SetShaderValueV(shader, loc.DirDirection, p, ShaderUniformDataType.Vec3, directional.Length);
-        }
-
-        fixed (float* p = dirColors)
-        {
-            Raylib.SetShaderValueV(shader, loc.DirColor, p, ShaderUniformDataType.Vec3, directional.Length);
-        }
-
-        fixed (float* p = pointPositions)
-        {
-            Raylib.SetShaderValueV(shader, loc.PointPosition, p, ShaderUniformDataType.Vec3, points.Length);
-        }
-
-        fixed (float* p = pointColors)
-        {
-            Raylib.SetShaderValueV(shader, loc.PointColor, p, ShaderUniformDataType.Vec3, points.Length);
-        }
-
-        fixed (float* p = pointRanges)
-        {
-            Raylib.SetShaderValueV(shader, loc.PointRange, p, ShaderUniformDataType.Float, points.Length);
-        }
-
-        SetInt(loc.FogMode, settings.Fog ? (int)settings.FogMode : 0);
-        SetVec3(loc.FogColor, Rgb(settings.FogColor));
-        SetFloat(loc.FogDensity, settings.FogDensity);
-        SetFloat(loc.FogStart, settings.FogStartDistance);
-        SetFloat(loc.FogEnd, settings.FogEndDistance);
+        program.Pass = pass;
+        RenderSettings settings = sceneSettings!;
+        ref readonly Locations loc = ref program.Locations;
+        RlShader shader = program.Shader;
+        SetVec3(shader, loc.CameraPos, sceneEye);
+        SetVec3(shader, loc.Ambient, Rgb(settings.AmbientLight));
+        SetVec3(shader, loc.FogColor, Rgb(settings.FogColor));
+        SetFloat(shader, loc.FogDensity, settings.FogDensity);
+        SetFloat(shader, loc.FogStart, settings.FogStartDistance);
+        SetFloat(shader, loc.FogEnd, settings.FogEndDistance);
     }
 
     private void Collect(RenderSettings settings, Camera camera, Vector3 eye)
@@ -363,6 +373,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 continue;
             }
 
+            if (r.LodGroup is { IsActiveAndEnabled: true } group && !group.Admits(r, LevelFor(group, camera)))
+            {
+                continue;
+            }
+
             Bounds bounds = r.Bounds;
             if (!Camera.Intersects(frustum, bounds))
             {
@@ -371,13 +386,25 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
             if (m.IsTransparent)
             {
-                InsertBackToFront(new DrawItem(r, Vector3.DistanceSquared(bounds.Center, eye)));
+                InsertBackToFront(new DrawItem(r, Vector3.DistanceSquared(bounds.Center, eye), bounds));
             }
             else
             {
-                InsertByQueue(new DrawItem(r, m.RenderQueue));
+                InsertByQueue(new DrawItem(r, m.RenderQueue, bounds));
             }
         }
+    }
+
+    /// <summary>The group's level for this camera pass, chosen once however many of its renderers ask.</summary>
+    private int LevelFor(LodGroup group, Camera camera)
+    {
+        if (group.SelectionPass != pass)
+        {
+            group.SelectionPass = pass;
+            group.SelectedLevel = group.SelectLevel(camera);
+        }
+
+        return group.SelectedLevel;
     }
 
     /// <summary>Keeps the opaque list in render-queue order (a camera background at 1000 before geometry at 2000); equal queues keep scene order.</summary>
@@ -408,13 +435,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
         transparent[i] = item;
     }
 
-    private void Draw(Renderer renderer, Vector3 eye, Camera camera, bool opaqueSurface)
+    private void Draw(in DrawItem item, Vector3 eye, Camera camera, bool opaqueSurface)
     {
+        Renderer renderer = item.Renderer;
         EngineMaterial m = renderer.Material!;
         switch (renderer)
         {
             case MeshRenderer meshRenderer:
-                DrawMesh(meshRenderer, m, opaqueSurface);
+                DrawMesh(meshRenderer, m, item.Bounds, opaqueSurface);
                 break;
             case LineRenderer line:
                 DrawLine(line, m, eye, opaqueSurface);
@@ -425,7 +453,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
     }
 
-    private void DrawMesh(MeshRenderer renderer, EngineMaterial m, bool opaqueSurface)
+    private void DrawMesh(MeshRenderer renderer, EngineMaterial m, in Bounds bounds, bool opaqueSurface)
     {
         Engine.Render.Mesh? mesh = renderer.Mesh;
         if (mesh is null)
@@ -441,7 +469,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
         Matrix4x4 world = renderer.Transform.LocalToWorldMatrix;
         bool mirrored = world.GetDeterminant() < 0f;
-        SetSurface(renderer, m, lit: m.Shader.Lighting == ShaderLighting.Lit, opaqueSurface, Cull(m.Cull, mirrored));
+        if (!SetSurface(renderer, m, lit: m.Shader.Lighting == ShaderLighting.Lit, opaqueSurface, Cull(m.Cull, mirrored), bounds))
+        {
+            return;
+        }
+
         Matrix4x4 model = Matrix4x4.Transpose(world);
         foreach (RlMesh chunk in chunks)
         {
@@ -461,8 +493,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
         line.WriteRibbon(eye, scratchPositions, scratchColors, scratchUvs);
         DynamicMesh gpu = Dynamic(line, vertices, (line.PositionCount - 1) * 6, static (tris, count) => LineRenderer.WriteRibbonTriangles(count / 2, tris));
         gpu.Update(scratchPositions, scratchColors, scratchUvs, vertices);
-        SetSurface(line, m, lit: false, opaqueSurface, CullMode.Off);
-        gpu.Draw(material, (line.PositionCount - 1) * 2);
+        if (SetSurface(line, m, lit: false, opaqueSurface, CullMode.Off, default))
+        {
+            gpu.Draw(material, (line.PositionCount - 1) * 2);
+        }
     }
 
     private void DrawParticles(ParticleEmitter particles, EngineMaterial m, Camera camera, bool opaqueSurface)
@@ -491,8 +525,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
             }
         });
         gpu.Update(scratchPositions, scratchColors, scratchUvs, quads * 4);
-        SetSurface(particles, m, lit: false, opaqueSurface, CullMode.Off);
-        gpu.Draw(material, quads * 2);
+        if (SetSurface(particles, m, lit: false, opaqueSurface, CullMode.Off, default))
+        {
+            gpu.Draw(material, quads * 2);
+        }
     }
 
     private DynamicMesh Dynamic(Renderer owner, int vertices, int indices, Action<int[], int> writeIndices)
@@ -518,34 +554,61 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
     }
 
-    private void SetSurface(Renderer renderer, EngineMaterial m, bool lit, bool opaqueSurface, CullMode deviceCull)
+    /// <summary>Chooses the program variant of the surface and sets its uniforms and device state; false when the variant cannot be drawn.</summary>
+    private bool SetSurface(Renderer renderer, EngineMaterial m, bool lit, bool opaqueSurface, CullMode deviceCull, in Bounds bounds)
     {
         Rlgl.DrawRenderBatchActive();
-        EngineColor color = renderer.EffectiveColor;
-        SetVec4(loc.Color, new Vector4(color.R, color.G, color.B, color.A));
         Texture? texture = m.MainTexture;
-        bool textured = texture is not null && Textures.TryGet(texture, out Raylib_cs.Texture2D gpu, out bool bottomUp) && Bind(gpu, bottomUp);
-        if (!textured)
+        Raylib_cs.Texture2D gpu = default;
+        bool bottomUp = false;
+        bool textured = texture is not null && Textures.TryGet(texture, out gpu, out bottomUp);
+        if (lit)
+        {
+            GatherLights(renderer, bounds);
+        }
+
+        int variant = SceneShaderSource.Variant(lit, textured, deviceCull == CullMode.Off, fogMode, drawDirCount, drawPointCount);
+        if (ProgramOf(variant, renderer.Runtime.Log) is not { } program)
+        {
+            return false;
+        }
+
+        if (program.Pass != pass)
+        {
+            SetSceneUniforms(program);
+        }
+
+        RlShader shader = program.Shader;
+        ref readonly Locations loc = ref program.Locations;
+        material.Shader = shader;
+        EngineColor color = renderer.EffectiveColor;
+        SetVec4(shader, loc.Color, new Vector4(color.R, color.G, color.B, color.A));
+        if (textured)
+        {
+            material.Maps[(int)MaterialMapIndex.Albedo].Texture = gpu;
+            SetInt(shader, loc.TextureBottomUp, bottomUp ? 1 : 0);
+            string property = m.Shader.MainTextureProperty;
+            Vector2 scale = m.GetTextureScale(property);
+            Vector2 offset = m.GetTextureOffset(property);
+            SetVec4(shader, loc.TextureTransform, new Vector4(scale.X, scale.Y, offset.X, offset.Y));
+            SetFloat(shader, loc.TextureGain, m.HasProperty("_TextureGain") ? m.GetFloat("_TextureGain") : 1f);
+        }
+        else
         {
             material.Maps[(int)MaterialMapIndex.Albedo].Texture = new Raylib_cs.Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
         }
 
-        SetInt(loc.UseTexture, textured ? 1 : 0);
-        if (textured)
+        SetInt(shader, loc.Opaque, opaqueSurface ? 1 : 0);
+        SetVec3(shader, loc.Emission, Rgb(m.GetColor("_EmissionColor")));
+        if (lit)
         {
-            string property = m.Shader.MainTextureProperty;
-            Vector2 scale = m.GetTextureScale(property);
-            Vector2 offset = m.GetTextureOffset(property);
-            SetVec4(loc.TextureTransform, new Vector4(scale.X, scale.Y, offset.X, offset.Y));
+            float smoothness = Math.Clamp(m.Smoothness, 0f, 1f);
+            SetFloat(shader, loc.Shininess, MathF.Pow(2f, (10f * smoothness) + 1f));
+            SetFloat(shader, loc.Specular, smoothness * 0.5f);
+            SetFloat(shader, loc.Metallic, Math.Clamp(m.GetFloat("_Metallic"), 0f, 1f));
+            SetLights(shader, loc);
         }
-        SetFloat(loc.TextureGain, m.HasProperty("_TextureGain") ? m.GetFloat("_TextureGain") : 1f);
-        SetInt(loc.Lit, lit ? 1 : 0);
-        SetInt(loc.Opaque, opaqueSurface ? 1 : 0);
-        SetInt(loc.DoubleSided, deviceCull == CullMode.Off ? 1 : 0);
-        SetVec3(loc.Emission, Rgb(m.GetColor("_EmissionColor")));
-        SetFloat(loc.Smoothness, Math.Clamp(m.Smoothness, 0f, 1f));
-        SetFloat(loc.Metallic, Math.Clamp(m.GetFloat("_Metallic"), 0f, 1f));
-        SetInt(loc.LightMask, LightMask(renderer));
+
         if (m.ZWrite)
         {
             Rlgl.EnableDepthMask();
@@ -569,13 +632,88 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 Rlgl.SetCullFace(CullFaceBack);
                 break;
         }
+
+        return true;
     }
 
-    private bool Bind(Raylib_cs.Texture2D gpu, bool bottomUp)
+    /// <summary>
+    /// The directional lights of the renderer's layer, and the point lights of its layer whose range reaches
+    /// its bounds: a pixel pays for every listed light, so a draw far from every lamp lists none.
+    /// </summary>
+    private void GatherLights(Renderer renderer, in Bounds bounds)
     {
-        material.Maps[(int)MaterialMapIndex.Albedo].Texture = gpu;
-        SetInt(loc.TextureBottomUp, bottomUp ? 1 : 0);
-        return true;
+        int layerBit = 1 << renderer.SceneObject.Layer;
+        drawDirCount = 0;
+        for (int i = 0; i < dirCount; i++)
+        {
+            if ((directional[i]!.CullingMask & layerBit) != 0)
+            {
+                Copy3(dirDirections, i, drawDirDirections, drawDirCount);
+                Copy3(dirColors, i, drawDirColors, drawDirCount);
+                drawDirCount++;
+            }
+        }
+
+        drawPointCount = 0;
+        Vector3 min = bounds.Min;
+        Vector3 max = bounds.Max;
+        for (int i = 0; i < pointCount; i++)
+        {
+            Light l = points[i]!;
+            if ((l.CullingMask & layerBit) == 0)
+            {
+                continue;
+            }
+
+            Vector3 position = l.Transform.Position;
+            float range = MathF.Max(l.Range, 0.0001f);
+            if (Vector3.DistanceSquared(Vector3.Clamp(position, min, max), position) >= range * range)
+            {
+                continue;
+            }
+
+            Write3(drawPointPositions, drawPointCount, position);
+            Write3(drawPointColors, drawPointCount, new Vector3(l.Color.R, l.Color.G, l.Color.B) * l.Intensity);
+            drawPointInverseRanges[drawPointCount] = 1f / (range * range);
+            drawPointCount++;
+        }
+    }
+
+    private void SetLights(RlShader shader, in Locations loc)
+    {
+        if (drawDirCount > 0)
+        {
+            fixed (float* p = drawDirDirections)
+            {
+                Raylib.SetShaderValueV(shader, loc.DirDirection, p, ShaderUniformDataType.Vec3, drawDirCount);
+            }
+
+            fixed (float* p = drawDirColors)
+            {
+                Raylib.SetShaderValueV(shader, loc.DirColor, p, ShaderUniformDataType.Vec3, drawDirCount);
+            }
+        }
+
+        SetInt(shader, loc.PointCount, drawPointCount);
+        if (drawPointCount == 0)
+        {
+            return;
+        }
+
+        fixed (float* p = drawPointPositions)
+        {
+            Raylib.SetShaderValueV(shader, loc.PointPosition, p, ShaderUniformDataType.Vec3, drawPointCount);
+        }
+
+        fixed (float* p = drawPointColors)
+        {
+            Raylib.SetShaderValueV(shader, loc.PointColor, p, ShaderUniformDataType.Vec3, drawPointCount);
+        }
+
+        fixed (float* p = drawPointInverseRanges)
+        {
+            Raylib.SetShaderValueV(shader, loc.PointInverseRangeSquared, p, ShaderUniformDataType.Float, drawPointCount);
+        }
     }
 
     /// <summary>The device face to cull for a world cull mode: the mirror at the camera swaps them, a mirrored model swaps them back.</summary>
@@ -586,30 +724,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _ => mirroredModel ? CullMode.Front : CullMode.Back,
     };
 
-    private int LightMask(Renderer renderer)
-    {
-        int layerBit = 1 << renderer.SceneObject.Layer;
-        int mask = 0;
-        for (int i = 0; i < dirCount; i++)
-        {
-            if ((directional[i]!.CullingMask & layerBit) != 0)
-            {
-                mask |= 1 << i;
-            }
-        }
-
-        for (int i = 0; i < pointCount; i++)
-        {
-            if ((points[i]!.CullingMask & layerBit) != 0)
-            {
-                mask |= 1 << (SceneShaderSource.MaxDirectionalLights + i);
-            }
-        }
-
-        return mask;
-    }
-
     private static Vector3 Rgb(EngineColor c) => new(c.R, c.G, c.B);
+
+    private static void Copy3(float[] source, int from, float[] target, int to)
+    {
+        target[to * 3] = source[from * 3];
+        target[(to * 3) + 1] = source[(from * 3) + 1];
+        target[(to * 3) + 2] = source[(from * 3) + 2];
+    }
 
     private static void Write3(float[] target, int index, Vector3 v)
     {
@@ -618,43 +740,48 @@ internal sealed unsafe class SceneRenderer : IDisposable
         target[(index * 3) + 2] = v.Z;
     }
 
-    private void SetInt(int location, int value) => Raylib.SetShaderValue(shader, location, &value, ShaderUniformDataType.Int);
+    private static void SetInt(RlShader shader, int location, int value) => Raylib.SetShaderValue(shader, location, &value, ShaderUniformDataType.Int);
 
-    private void SetFloat(int location, float value) => Raylib.SetShaderValue(shader, location, &value, ShaderUniformDataType.Float);
+    private static void SetFloat(RlShader shader, int location, float value) => Raylib.SetShaderValue(shader, location, &value, ShaderUniformDataType.Float);
 
-    private void SetVec3(int location, Vector3 value) => Raylib.SetShaderValue(shader, location, &value, ShaderUniformDataType.Vec3);
+    private static void SetVec3(RlShader shader, int location, Vector3 value) => Raylib.SetShaderValue(shader, location, &value, ShaderUniformDataType.Vec3);
 
-    private void SetVec4(int location, Vector4 value) => Raylib.SetShaderValue(shader, location, &value, ShaderUniformDataType.Vec4);
+    private static void SetVec4(RlShader shader, int location, Vector4 value) => Raylib.SetShaderValue(shader, location, &value, ShaderUniformDataType.Vec4);
 
-    // Transparent items sort far to near by squared distance, opaque ones by render queue.
-    private readonly record struct DrawItem(Renderer Renderer, float SortKey);
+    // Transparent items sort far to near by squared distance, opaque ones by render queue; the bounds pick the lights.
+    private readonly record struct DrawItem(Renderer Renderer, float SortKey, Bounds Bounds);
+
+    /// <summary>One compiled variant with its uniform locations; <see cref="Pass"/> is the camera pass its scene uniforms were last set for.</summary>
+    private sealed class Program(RlShader shader)
+    {
+        public RlShader Shader { get; } = shader;
+
+        public Locations Locations = new(shader);
+
+        public long Pass { get; set; }
+    }
 
     private readonly struct Locations
     {
         public Locations(RlShader s)
         {
             Color = Raylib.GetShaderLocation(s, "uColor");
-            UseTexture = Raylib.GetShaderLocation(s, "uUseTexture");
             TextureBottomUp = Raylib.GetShaderLocation(s, "uTextureBottomUp");
             TextureGain = Raylib.GetShaderLocation(s, "uTextureGain");
             TextureTransform = Raylib.GetShaderLocation(s, "uTextureTransform");
-            Lit = Raylib.GetShaderLocation(s, "uLit");
             Opaque = Raylib.GetShaderLocation(s, "uOpaque");
-            DoubleSided = Raylib.GetShaderLocation(s, "uDoubleSided");
             Emission = Raylib.GetShaderLocation(s, "uEmission");
-            Smoothness = Raylib.GetShaderLocation(s, "uSmoothness");
+            Shininess = Raylib.GetShaderLocation(s, "uShininess");
+            Specular = Raylib.GetShaderLocation(s, "uSpecular");
             Metallic = Raylib.GetShaderLocation(s, "uMetallic");
             Ambient = Raylib.GetShaderLocation(s, "uAmbient");
             CameraPos = Raylib.GetShaderLocation(s, "uCameraPos");
-            LightMask = Raylib.GetShaderLocation(s, "uLightMask");
-            DirCount = Raylib.GetShaderLocation(s, "uDirCount");
             DirDirection = Raylib.GetShaderLocation(s, "uDirDirection");
             DirColor = Raylib.GetShaderLocation(s, "uDirColor");
             PointCount = Raylib.GetShaderLocation(s, "uPointCount");
             PointPosition = Raylib.GetShaderLocation(s, "uPointPosition");
             PointColor = Raylib.GetShaderLocation(s, "uPointColor");
-            PointRange = Raylib.GetShaderLocation(s, "uPointRange");
-            FogMode = Raylib.GetShaderLocation(s, "uFogMode");
+            PointInverseRangeSquared = Raylib.GetShaderLocation(s, "uPointInverseRangeSquared");
             FogColor = Raylib.GetShaderLocation(s, "uFogColor");
             FogDensity = Raylib.GetShaderLocation(s, "uFogDensity");
             FogStart = Raylib.GetShaderLocation(s, "uFogStart");
@@ -663,33 +790,25 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
         public int Color { get; }
 
-        public int UseTexture { get; }
-
         public int TextureBottomUp { get; }
 
         public int TextureGain { get; }
 
         public int TextureTransform { get; }
 
-        public int Lit { get; }
-
         public int Opaque { get; }
-
-        public int DoubleSided { get; }
 
         public int Emission { get; }
 
-        public int Smoothness { get; }
+        public int Shininess { get; }
+
+        public int Specular { get; }
 
         public int Metallic { get; }
 
         public int Ambient { get; }
 
         public int CameraPos { get; }
-
-        public int LightMask { get; }
-
-        public int DirCount { get; }
 
         public int DirDirection { get; }
 
@@ -701,9 +820,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
         public int PointColor { get; }
 
-        public int PointRange { get; }
-
-        public int FogMode { get; }
+        public int PointInverseRangeSquared { get; }
 
         public int FogColor { get; }
 

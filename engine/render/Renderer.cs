@@ -24,6 +24,12 @@ public abstract class Renderer : Component
     /// <summary>The box around what this renderer draws, in world space.</summary>
     public abstract Bounds Bounds { get; }
 
+    /// <summary>The level-of-detail group that decides when this renderer draws, or null.</summary>
+    public LodGroup? LodGroup { get; internal set; }
+
+    /// <summary>The levels of <see cref="LodGroup"/> this renderer belongs to, one bit each.</summary>
+    internal int LodMask { get; set; }
+
     /// <summary>The colour the renderer draws with: the override, else the material's main colour.</summary>
     public Color EffectiveColor => ColorOverride ?? Material?.Color ?? Color.White;
 

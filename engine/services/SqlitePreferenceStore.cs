@@ -12,6 +12,13 @@ public sealed class SqlitePreferenceStore : PreferenceCache, IDisposable
 {
     public const string FileName = "preferences.db";
 
+    /// <summary>
+    /// The file's page size. A save commits two values of about half a megabyte each: in pages of 16 KiB that is a
+    /// quarter of the log frames (and write calls) of the default 4 KiB, which under load took a third off the
+    /// commit; larger pages gained nothing more and make every small change costlier.
+    /// </summary>
+    public const int PageSize = 16384;
+
     private readonly SqliteConnection connection;
     private readonly DataFolderLock folderLock;
 
@@ -37,8 +44,9 @@ public sealed class SqlitePreferenceStore : PreferenceCache, IDisposable
         try
         {
             connection.Open();
-            Execute(connection, "PRAGMA journal_mode=WAL;");
             Execute(connection, "PRAGMA synchronous=FULL;");
+            UsePageSize(connection);
+            Execute(connection, "PRAGMA journal_mode=WAL;");
             Execute(connection, "PRAGMA busy_timeout=2000;");
             Execute(connection, "CREATE TABLE IF NOT EXISTS preferences (key TEXT PRIMARY KEY NOT NULL, kind INTEGER NOT NULL, value TEXT NOT NULL);");
             var store = new SqlitePreferenceStore(connection, folderLock, path);
@@ -109,6 +117,41 @@ public sealed class SqlitePreferenceStore : PreferenceCache, IDisposable
         {
             throw new IOException("Could not write the preferences to " + Path + ": " + ex.Message, ex);
         }
+    }
+
+    // A new file is made with the page size; a file made with smaller pages is rebuilt with it once (the rebuild is
+    // one transaction of its own, so a crash or a full disk leaves the file as it was, and then it stays as it is).
+    private static void UsePageSize(SqliteConnection connection)
+    {
+        if (Scalar(connection, "PRAGMA page_size;") >= PageSize)
+        {
+            return;
+        }
+
+        if (Scalar(connection, "PRAGMA page_count;") == 0)
+        {
+            Execute(connection, "PRAGMA page_size=" + PageSize + ";");
+            return;
+        }
+
+        try
+        {
+            // Pages change size only outside the write-ahead log.
+            Execute(connection, "PRAGMA journal_mode=DELETE;");
+            Execute(connection, "PRAGMA page_size=" + PageSize + ";");
+            Execute(connection, "VACUUM;");
+        }
+        catch (SqliteException)
+        {
+            // The file keeps its pages; it works as well, only its commits are slower.
+        }
+    }
+
+    private static long Scalar(SqliteConnection connection, string sql)
+    {
+        using SqliteCommand command = connection.CreateCommand();
+        command.CommandText = sql;
+        return command.ExecuteScalar() is long value ? value : 0;
     }
 
     private static void Execute(SqliteConnection connection, string sql)

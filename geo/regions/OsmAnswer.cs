@@ -21,6 +21,34 @@ internal sealed class OsmAnswer : IDisposable
     /// <summary>Set when a start tag carries more attributes than any real element has.</summary>
     public bool TooComplex { get; set; }
 
+    /// <summary>Appends what another answer kept, read from the text that follows this one's, as if read in one.</summary>
+    public void Append(OsmAnswer next)
+    {
+        var elements = Elements.Count;
+        var members = Members.Count;
+        var vertices = Vertices.Count;
+        var names = Names.Count;
+        Elements.AddRange(next.Elements.Span);
+        Members.AddRange(next.Members.Span);
+        Vertices.AddRange(next.Vertices.Span);
+        Names.AddRange(next.Names.Span);
+        for (var i = elements; i < Elements.Count; i++)
+        {
+            ref var element = ref Elements[i];
+            element.Geometry.Shift(vertices);
+            element.Members.Shift(members);
+            element.Name.Shift(names);
+        }
+
+        for (var i = members; i < Members.Count; i++)
+        {
+            Members[i].Geometry.Shift(vertices);
+        }
+
+        TooManyElements |= next.TooManyElements;
+        TooComplex |= next.TooComplex;
+    }
+
     public void Dispose()
     {
         Elements.Dispose();

@@ -16,6 +16,9 @@ internal static class OsmAnswerScanner
     // An element with more attributes than any interpreter writes is left to the reader (and its bounds).
     private const int MaxAttributes = 16;
 
+    // The root of a piece that starts inside it, which the first piece found to be "osm".
+    private const int RootMark = -1;
+
     private static readonly SearchValues<byte> TextStops = SearchValues.Create("<&]"u8);
     private static readonly SearchValues<byte> DoubleQuotedStops = SearchValues.Create("\"<&\t\n\r"u8);
     private static readonly SearchValues<byte> SingleQuotedStops = SearchValues.Create("'<&\t\n\r"u8);
@@ -29,9 +32,26 @@ internal static class OsmAnswerScanner
     /// <paramref name="answer"/> filled as the parser fills it; null when the text is outside the plain form, and then
     /// <paramref name="answer"/> holds a partial read to be thrown away.
     /// </summary>
-    public static bool? TryScan(ReadOnlySpan<byte> xml, OsmAnswer answer)
+    public static bool? TryScan(ReadOnlySpan<byte> xml, OsmAnswer answer) => TryScan(xml, answer, startsInRoot: false, endsInRoot: false, out _);
+
+    /// <summary>
+    /// One piece of an answer cut just before the "&lt;" of markup inside the root: the first piece starts the text, the
+    /// last ends it, and a piece that starts (ends) inside the root must start (end) at the root's own level, between
+    /// two tokens. True when the piece reads as the same stretch of the whole text would, with its kept elements in
+    /// <paramref name="answer"/> and the number of its top-level elements; null otherwise, also for a remark or another
+    /// root, which the whole text must judge. The pieces of a text read each alone and then joined in order give what
+    /// the whole text gives, as long as every piece reads.
+    /// </summary>
+    public static bool? TryScanPart(ReadOnlySpan<byte> xml, OsmAnswer answer, bool startsInRoot, bool endsInRoot, out int topLevelCount)
     {
-        if (xml.StartsWith("\uFEFF"u8))
+        var read = TryScan(xml, answer, startsInRoot, endsInRoot, out topLevelCount);
+        return read == true ? true : null;
+    }
+
+    private static bool? TryScan(ReadOnlySpan<byte> xml, OsmAnswer answer, bool startsInRoot, bool endsInRoot, out int topLevelCount)
+    {
+        topLevelCount = 0;
+        if (!startsInRoot && xml.StartsWith("\uFEFF"u8))
         {
             xml = xml[3..];
         }
@@ -42,13 +62,14 @@ internal static class OsmAnswerScanner
             return null;
         }
 
-        var scan = new Scan(xml, answer);
+        var scan = new Scan(xml, answer, startsInRoot, endsInRoot);
         try
         {
             return scan.Run();
         }
         finally
         {
+            topLevelCount = scan.TopLevelCount;
             scan.Dispose();
         }
     }
@@ -62,6 +83,8 @@ internal static class OsmAnswerScanner
         private readonly OsmBuffer<int> openNames = new();
         private readonly OsmBuffer<byte> scratch = new();
         private readonly (int Start, int Length)[] attributeNames = new (int, int)[MaxAttributes];
+        private readonly bool startsInRoot;
+        private readonly bool endsInRoot;
         private int position;
         private int topLevelCount;
         private OsmElement current;
@@ -74,11 +97,15 @@ internal static class OsmAnswerScanner
         private (int Start, int Length) id, lat, lon, key, value, role, type, reference;
         private bool hasId, hasLat, hasLon, hasKey, hasValue, hasRole, hasType, hasReference;
 
-        public Scan(ReadOnlySpan<byte> xml, OsmAnswer answer)
+        public Scan(ReadOnlySpan<byte> xml, OsmAnswer answer, bool startsInRoot, bool endsInRoot)
         {
             this.xml = xml;
             this.answer = answer;
+            this.startsInRoot = startsInRoot;
+            this.endsInRoot = endsInRoot;
         }
+
+        public readonly int TopLevelCount => topLevelCount;
 
         public readonly void Dispose()
         {
@@ -88,17 +115,33 @@ internal static class OsmAnswerScanner
 
         public bool? Run()
         {
-            if (!SkipDeclaration() || !SkipMisc())
+            // The root element and everything in it; a piece inside the root starts in the root, named by a mark.
+            var depth = 0;
+            if (startsInRoot)
+            {
+                openNames.Add(RootMark);
+                openNames.Add(3);
+                depth = 1;
+            }
+            else if (!SkipDeclaration() || !SkipMisc())
             {
                 return null;
             }
 
-            // The root element and everything in it.
-            var depth = 0;
             while (true)
             {
                 if (position >= xml.Length)
                 {
+                    if (endsInRoot && depth == 1)
+                    {
+                        if (open)
+                        {
+                            Finish();
+                        }
+
+                        return true;
+                    }
+
                     return null;
                 }
 
@@ -123,6 +166,11 @@ internal static class OsmAnswerScanner
                     depth--;
                     if (depth == 0)
                     {
+                        if (endsInRoot)
+                        {
+                            return null;
+                        }
+
                         break;
                     }
                 }
@@ -176,6 +224,11 @@ internal static class OsmAnswerScanner
                     }
                     else if (depth == 0)
                     {
+                        if (endsInRoot)
+                        {
+                            return null;
+                        }
+
                         break;
                     }
                 }
@@ -624,7 +677,8 @@ internal static class OsmAnswerScanner
 
             var openLength = openNames[count - 1];
             var openStart = openNames[count - 2];
-            if (!xml.Slice(openStart, openLength).SequenceEqual(xml.Slice(name.Start, name.Length)))
+            var openName = openStart == RootMark ? "osm"u8 : xml.Slice(openStart, openLength);
+            if (!openName.SequenceEqual(xml.Slice(name.Start, name.Length)))
             {
                 return false;
             }
@@ -645,10 +699,12 @@ internal static class OsmAnswerScanner
         {
             while (position < xml.Length && xml[position] != '<')
             {
+                // Text up to the end of the text: the end itself decides (a piece may end in the blanks between elements).
                 var run = xml[position..].IndexOfAny(TextStops);
                 if (run < 0)
                 {
-                    return false;
+                    position = xml.Length;
+                    return true;
                 }
 
                 position += run;

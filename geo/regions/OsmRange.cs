@@ -9,6 +9,15 @@ internal struct OsmRange
     public int Start;
     public int Count;
 
+    /// <summary>Moves a run that was found in a buffer now appended behind <paramref name="offset"/> items.</summary>
+    public void Shift(int offset)
+    {
+        if (Count > 0)
+        {
+            Start += offset;
+        }
+    }
+
     public void Add<T>(OsmBuffer<T> buffer, T item)
     {
         if (Count == 0)

@@ -1,6 +1,9 @@
 using System.Buffers;
 using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
+using System.Numerics;
+using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
 using System.Text;
 using System.Text.Json;
 
@@ -103,16 +106,29 @@ public sealed class RegionCacheEnvelope
     /// A stored record of the current version read into its pack, as <see cref="TryParse(ReadOnlySpan{byte}, out
     /// RegionCacheEnvelope?)"/> and <see cref="RegionPackReader.TryRead(string?, RegionBounds?, out RegionPack?, out
     /// string)"/> would read it, but with the answer kept as UTF-8: a large pack is neither copied to a document nor
-    /// decoded to text before its answer is read.
+    /// decoded to text before its answer is read. A record in the writer's layout is read in pieces of about
+    /// <paramref name="pieceBytes"/> on several threads.
     /// </summary>
-    internal static bool TryReadPack(ReadOnlySpan<byte> utf8Json, [NotNullWhen(true)] out RegionPack? pack)
+    internal static bool TryReadPack(ArraySegment<byte> record, [NotNullWhen(true)] out RegionPack? pack,
+        int pieceBytes = RegionPackFileParts.DefaultPieceBytes)
     {
-        pack = null;
-        if (utf8Json.StartsWith(Encoding.UTF8.Preamble))
+        if (record.AsSpan().StartsWith(Encoding.UTF8.Preamble))
         {
-            utf8Json = utf8Json[Encoding.UTF8.Preamble.Length..];
+            record = record[Encoding.UTF8.Preamble.Length..];
         }
 
+        if (RegionPackFileParts.TryRead(record, pieceBytes, out pack) is { } read)
+        {
+            return read && pack is not null;
+        }
+
+        return TryReadWhole(record, out pack);
+    }
+
+    // The same in one pass over the whole record.
+    private static bool TryReadWhole(ReadOnlySpan<byte> utf8Json, [NotNullWhen(true)] out RegionPack? pack)
+    {
+        pack = null;
         byte[]? xml = null;
         try
         {
@@ -148,10 +164,11 @@ public sealed class RegionCacheEnvelope
     }
 
     /// <summary>
-    /// The text of a JSON string token the reader has checked, unescaped into <paramref name="destination"/> (at least
-    /// as long as the token): runs between escapes are copied whole, which for an answer's many escaped quotes is
-    /// several times quicker than the reader's own copy. False, as the reader's copy would throw, for a lone surrogate
-    /// or text that is not UTF-8.
+    /// The text of a JSON string token's content, unescaped into <paramref name="destination"/> (at least as long as the
+    /// content) and checked as the reader checks a string: false for a quote or a control character standing as it is,
+    /// for an escape the grammar does not know, and, as the reader's copy would throw, for a lone surrogate or text
+    /// that is not UTF-8. Content cut anywhere but inside an escape unescapes piece by piece to the same text. The
+    /// destination must not overlap the content.
     /// </summary>
     internal static bool TryUnescape(ReadOnlySpan<byte> escaped, Span<byte> destination, out int written)
     {
@@ -159,15 +176,50 @@ public sealed class RegionCacheEnvelope
         var w = 0;
         var i = 0;
         destination = destination[..escaped.Length];
+        ref var from = ref MemoryMarshal.GetReference(escaped);
+        ref var to = ref MemoryMarshal.GetReference(destination);
+        var quote = Vector128.Create((byte)'"');
+        var backslash = Vector128.Create((byte)'\\');
+        var blank = Vector128.Create((byte)0x20);
         while (i < escaped.Length)
         {
-            // An answer has an escape every few bytes (every quote of every attribute): a plain loop beats searching.
+            // Sixteen bytes at a time are copied on until one needs a look (an answer has an escape every few bytes, for
+            // every quote of every attribute). The copy never passes the end: w stays at or behind i.
+            while (i + 16 <= escaped.Length)
+            {
+                var bytes = Vector128.LoadUnsafe(ref from, (nuint)i);
+                bytes.StoreUnsafe(ref to, (nuint)w);
+                var special = (Vector128.Equals(bytes, quote) | Vector128.Equals(bytes, backslash) | Vector128.LessThan(bytes, blank))
+                    .ExtractMostSignificantBits();
+                if (special == 0)
+                {
+                    i += 16;
+                    w += 16;
+                    continue;
+                }
+
+                var plain = BitOperations.TrailingZeroCount(special);
+                i += plain;
+                w += plain;
+                break;
+            }
+
+            if (i >= escaped.Length)
+            {
+                break;
+            }
+
             var b = escaped[i];
-            if (b != '\\')
+            if (b >= 0x20 && b != '"' && b != '\\')
             {
                 destination[w++] = b;
                 i++;
                 continue;
+            }
+
+            if (b != '\\' || i + 1 >= escaped.Length)
+            {
+                return false;
             }
 
             var code = escaped[i + 1] switch
@@ -180,18 +232,29 @@ public sealed class RegionCacheEnvelope
                 (byte)'n' => '\n',
                 (byte)'r' => '\r',
                 (byte)'t' => '\t',
-                _ => -1,
+                (byte)'u' => -1,
+                _ => -2,
             };
             i += 2;
-            if (code < 0)
+            if (code == -2)
+            {
+                return false;
+            }
+
+            if (code == -1)
             {
                 // "\uXXXX", a surrogate only as the first of a pair.
-                code = Hex(escaped.Slice(i, 4));
-                i += 4;
-                if (char.IsHighSurrogate((char)code) && escaped[i..].StartsWith("\\u"u8)
-                    && char.IsLowSurrogate((char)Hex(escaped.Slice(i + 2, 4))))
+                code = Hex(escaped[i..]);
+                if (code < 0)
                 {
-                    code = char.ConvertToUtf32((char)code, (char)Hex(escaped.Slice(i + 2, 4)));
+                    return false;
+                }
+
+                i += 4;
+                if (char.IsHighSurrogate((char)code) && escaped[i..].StartsWith("\\u"u8) && Hex(escaped[(i + 2)..]) is var low
+                    && char.IsLowSurrogate((char)low))
+                {
+                    code = char.ConvertToUtf32((char)code, (char)low);
                     i += 6;
                 }
                 else if (char.IsSurrogate((char)code))
@@ -210,14 +273,38 @@ public sealed class RegionCacheEnvelope
         written = w;
         return System.Text.Unicode.Utf8.IsValid(destination[..w]);
 
-        static int Hex(ReadOnlySpan<byte> digits) => int.Parse(digits, NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture);
+        // Four hexadecimal digits, or -1.
+        static int Hex(ReadOnlySpan<byte> digits)
+        {
+            if (digits.Length < 4)
+            {
+                return -1;
+            }
+
+            var value = 0;
+            for (var d = 0; d < 4; d++)
+            {
+                var digit = digits[d];
+                var n = digit is >= (byte)'0' and <= (byte)'9' ? digit - '0'
+                    : (digit | 0x20) is >= 'a' and <= 'f' ? (digit | 0x20) - 'a' + 10
+                    : -1;
+                if (n < 0)
+                {
+                    return -1;
+                }
+
+                value = (value << 4) | n;
+            }
+
+            return value;
+        }
     }
 
     // One pass over the record with the document's rules: the whole text must be JSON within the depth, the root an
     // object; only the last of duplicate keys counts, and there a version or cell of another kind than a number, or
     // text that is not UTF-8 where a text is taken, fails the read. Gives where the last "osmXml" string starts (-1
     // for none).
-    private static bool TryReadFields(ReadOnlySpan<byte> json, out int version, out RegionBounds? region, out int xmlAt)
+    internal static bool TryReadFields(ReadOnlySpan<byte> json, out int version, out RegionBounds? region, out int xmlAt)
     {
         version = 0;
         region = null;

@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Diagnostics.CodeAnalysis;
 using System.Security;
 
@@ -41,9 +42,18 @@ public static class RegionCacheStore
                 return false;
             }
 
-            var bytes = new byte[file.Length];
-            file.ReadExactly(bytes);
-            return RegionCacheEnvelope.TryReadPack(bytes, out pack);
+            // A pooled array: the largest file would otherwise be a new large object on every read.
+            var length = (int)file.Length;
+            var bytes = ArrayPool<byte>.Shared.Rent(length);
+            try
+            {
+                file.ReadExactly(bytes, 0, length);
+                return RegionCacheEnvelope.TryReadPack(new ArraySegment<byte>(bytes, 0, length), out pack);
+            }
+            finally
+            {
+                ArrayPool<byte>.Shared.Return(bytes);
+            }
         }
         catch (Exception e) when (IsFileError(e))
         {

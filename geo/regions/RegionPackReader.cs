@@ -126,8 +126,6 @@ public static class RegionPackReader
         pack = null;
         var clock = Stopwatch.StartNew();
         var answer = new OsmAnswer();
-        using var store = new OsmFeatureStore();
-        using var line = new OsmBuffer<GeoCoordinate>();
         try
         {
             if (!Parse(text, utf8, scan, ref answer))
@@ -140,6 +138,31 @@ public static class RegionPackReader
                 return false;
             }
 
+            return TryBuild(answer, region, clock, readMilliseconds, out pack, out reason);
+        }
+        catch (Exception e) when (e is XmlException or InvalidOperationException or ArgumentException or FormatException)
+        {
+            return false;
+        }
+        finally
+        {
+            answer.Dispose();
+        }
+    }
+
+    /// <summary>
+    /// The pack of an answer already parsed, or the reason it is refused; <paramref name="clock"/> runs from the start
+    /// of the read.
+    /// </summary>
+    internal static bool TryBuild(OsmAnswer answer, RegionBounds region, Stopwatch clock, long readMilliseconds,
+        [NotNullWhen(true)] out RegionPack? pack, out string reason)
+    {
+        reason = UnreadableReason;
+        pack = null;
+        using var store = new OsmFeatureStore();
+        using var line = new OsmBuffer<GeoCoordinate>();
+        try
+        {
             if (answer.TooManyElements)
             {
                 reason = ElementLimitReason;
@@ -219,13 +242,10 @@ public static class RegionPackReader
             reason = TooComplexReason;
             return false;
         }
-        catch (Exception e) when (e is XmlException or InvalidOperationException or ArgumentException or FormatException)
+        catch (Exception e) when (e is InvalidOperationException or ArgumentException or FormatException)
         {
+            reason = UnreadableReason;
             return false;
-        }
-        finally
-        {
-            answer.Dispose();
         }
     }
 

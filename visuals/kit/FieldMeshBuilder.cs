@@ -21,6 +21,12 @@ public sealed class FieldMeshBuilder
 
     public int VertexCount => vertices.Count;
 
+    /// <summary>
+    /// Boxes whose bevel radius is at most this many metres are emitted sharp: a coarser level of detail of
+    /// the same recipe, for views in which such a bevel is narrower than a pixel. 0 keeps every bevel.
+    /// </summary>
+    public float SharpBevelLimit { get; set; }
+
     /// <summary>Indices emitted so far, three per triangle.</summary>
     public int TriangleIndexCount => triangles.Count;
 
@@ -35,6 +41,11 @@ public sealed class FieldMeshBuilder
         Quaternion turn = rotation ?? Quaternion.Identity;
         Vector3 h = size * 0.5f;
         float r = bevel < 0f ? 0f : MathF.Min(bevel, 0.7f * MathF.Min(h.X, MathF.Min(h.Y, h.Z)));
+        if (r <= SharpBevelLimit)
+        {
+            r = 0f;
+        }
+
         Vector3 inner = h - new Vector3(r);
         for (int axis = 0; axis < 3; axis++)
         {

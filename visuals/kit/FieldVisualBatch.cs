@@ -77,21 +77,44 @@ public sealed class FieldVisualBatch
     {
         foreach (KeyedSurface surface in surfaces)
         {
-            if (surface.Builder.VertexCount == 0)
+            if (surface.Builder.VertexCount > 0)
             {
-                continue;
+                AddMesh(root, assets, surface.Key, surface.Builder, surface.Material, castShadows);
             }
-
-            Mesh mesh = surface.Builder.Build(root.Name + " " + surface.Key);
-            assets.Own(mesh);
-            SceneObject child = root.CreateChild(surface.Key);
-            child.Layer = MeshLayer;
-            child.AddComponent<MeshFilter>().Mesh = mesh;
-            MeshRenderer renderer = child.AddComponent<MeshRenderer>();
-            renderer.Material = surface.Material;
-            renderer.CastShadows = castShadows;
-            renderer.ReceiveShadows = true;
         }
+    }
+
+    /// <summary>
+    /// One child named <paramref name="key"/> under <paramref name="piece"/> (at or below the root) drawing what
+    /// <paramref name="builder"/> holds with the key's material: the pieces of one large visual, culled, lit and
+    /// detailed apart, share one material per surface. The piece owns the mesh. Null for an empty builder.
+    /// </summary>
+    public MeshRenderer? CompletePiece(SceneObject piece, string key, FieldMeshBuilder builder, bool castShadows = true)
+    {
+        ArgumentNullException.ThrowIfNull(piece);
+        ArgumentNullException.ThrowIfNull(builder);
+        Material material = MaterialOf(key) ?? throw new ArgumentException("The surface \"" + key + "\" was never requested.", nameof(key));
+        if (builder.VertexCount == 0)
+        {
+            return null;
+        }
+
+        FieldVisualAssets owner = piece.GetComponent<FieldVisualAssets>() ?? piece.AddComponent<FieldVisualAssets>();
+        return AddMesh(piece, owner, key, builder, material, castShadows);
+    }
+
+    private static MeshRenderer AddMesh(SceneObject owner, FieldVisualAssets assets, string key, FieldMeshBuilder builder, Material material, bool castShadows)
+    {
+        Mesh mesh = builder.Build(owner.Name + " " + key);
+        assets.Own(mesh);
+        SceneObject child = owner.CreateChild(key);
+        child.Layer = MeshLayer;
+        child.AddComponent<MeshFilter>().Mesh = mesh;
+        MeshRenderer renderer = child.AddComponent<MeshRenderer>();
+        renderer.Material = material;
+        renderer.CastShadows = castShadows;
+        renderer.ReceiveShadows = true;
+        return renderer;
     }
 
     /// <summary>Brightness gain of the authored textures, which are darker than the vertex colours they modulate.</summary>

@@ -9,8 +9,10 @@ namespace DidovavoZE.UI;
 /// The night street the field view shows when there is no camera picture, built once under the fallback
 /// rig: road, kerbs, pavements with drains, two rows of eight buildings, street lamps with warm point
 /// lights, road markings, puddles, a far skyline and a few props. Coordinates are the rig's: x across the
-/// street (symmetric about 0), y up from the road, z along it. The whole street is one batch, at most eight
-/// meshes; only the six lights and the four props are objects of their own.
+/// street (symmetric about 0), y up from the road, z along it. The eight surfaces have one material each,
+/// shared by every piece: the road in 10 m tiles and each side in ten stretches along the street, so each
+/// piece is culled and lit by the lamps that reach it alone, and each stretch is a level-of-detail group
+/// that draws its bevels sharp where they are narrower than half a pixel.
 /// </summary>
 public static class SimulatorEnvironmentVisualFactory
 {
@@ -20,6 +22,15 @@ public static class SimulatorEnvironmentVisualFactory
     public const string RootName = "Fallback Street Environment";
     public const string LampLightName = "Sheltered amber street lamp";
 
+    /// <summary>The stretches of each side: before the first building, one per building, after the last.</summary>
+    public const int StretchCount = 10;
+
+    /// <summary>Pixel height of the view the level thresholds are set for (the portrait field view).</summary>
+    public const float DesignPixelHeight = 960f;
+
+    /// <summary>A bevel goes sharp once it is narrower than this many pixels.</summary>
+    public const float SharpBevelPixels = 0.5f;
+
     public static readonly Color Concrete = new(0.62f, 0.62f, 0.57f, 1f);
     public static readonly Color Dark = new(0.18f, 0.2f, 0.2f, 1f);
     public static readonly Color Steel = new(0.4f, 0.44f, 0.44f, 1f);
@@ -27,6 +38,29 @@ public static class SimulatorEnvironmentVisualFactory
 
     /// <summary>The road's tint when the asphalt texture is absent.</summary>
     public static readonly Color AsphaltWithoutTexture = new(0.15f, 0.16f, 0.16f, 1f);
+
+    /// <summary>The surface keys, in the order the street requests them.</summary>
+    public static readonly IReadOnlyList<string> SurfaceKeys =
+    [
+        "Weathered asphalt", "Concrete and plaster", "Street ironwork", "Recessed window glass",
+        "Worn street paint", "Faded canvas awnings", "Warm practical lights", "Rainwater patches",
+    ];
+
+    /// <summary>
+    /// Bevel radii (metres) drawn sharp at each level of a stretch, finest first; a level that would sharpen
+    /// nothing more than the one before is left out. The widest bevels (lamp heads, blocks) always stay.
+    /// </summary>
+    internal static readonly float[] SharpBevelLimits = [0f, 0.003f, 0.007f, 0.016f, 0.025f];
+
+    private const int Asphalt = 0;
+    private const int Plaster = 1;
+    private const int Ironwork = 2;
+    private const int Panes = 3;
+    private const int Paint = 4;
+    private const int Canvas = 5;
+    private const int Lights = 6;
+    private const int Rain = 7;
+    private const float RoadTileLength = 10f;
 
     private static readonly Color White = Color.White;
 
@@ -36,70 +70,51 @@ public static class SimulatorEnvironmentVisualFactory
         ArgumentNullException.ThrowIfNull(parent);
         SceneObject root = parent.CreateChild(RootName);
         var batch = new FieldVisualBatch(root);
-        FieldMeshBuilder asphalt = batch.Surface("Weathered asphalt", White, 0f, 0.23f, "Asphalt");
-        if (batch.MaterialOf("Weathered asphalt") is { MainTexture: null } road)
+        batch.Surface(SurfaceKeys[Asphalt], White, 0f, 0.23f, "Asphalt");
+        if (batch.MaterialOf(SurfaceKeys[Asphalt]) is { MainTexture: null } road)
         {
             // The road is white under its asphalt texture; without the texture it would glare under the lights.
             road.Color = AsphaltWithoutTexture;
         }
 
-        FieldMeshBuilder concrete = batch.Surface("Concrete and plaster", White, 0f, 0.18f, "Concrete");
-        FieldMeshBuilder ironwork = batch.Surface("Street ironwork", White, 0.58f, 0.28f, "Metal");
-        FieldMeshBuilder glass = batch.Surface("Recessed window glass", White, 0.28f, 0.52f);
-        FieldMeshBuilder paint = batch.Surface("Worn street paint", White, 0f, 0.18f);
-        FieldMeshBuilder canvas = batch.Surface("Faded canvas awnings", White, 0f, 0.12f, "Cloth");
-        FieldMeshBuilder lights = batch.Surface("Warm practical lights", White, 0f, 0.3f, emission: new Color(0.59f, 0.43f, 0.23f, 1f));
-        FieldMeshBuilder rain = batch.Surface("Rainwater patches", White, 0.13f, 0.8f);
+        batch.Surface(SurfaceKeys[Plaster], White, 0f, 0.18f, "Concrete");
+        batch.Surface(SurfaceKeys[Ironwork], White, 0.58f, 0.28f, "Metal");
+        batch.Surface(SurfaceKeys[Panes], White, 0.28f, 0.52f);
+        batch.Surface(SurfaceKeys[Paint], White, 0f, 0.18f);
+        batch.Surface(SurfaceKeys[Canvas], White, 0f, 0.12f, "Cloth");
+        batch.Surface(SurfaceKeys[Lights], White, 0f, 0.3f, emission: new Color(0.59f, 0.43f, 0.23f, 1f));
+        batch.Surface(SurfaceKeys[Rain], White, 0.13f, 0.8f);
 
-        asphalt.Box(new Vector3(0f, -0.12f, 37f), new Vector3(130f, 0.24f, 150f), White, 0f, uvScale: 0.2f);
+        // The road box (130 × 0.24 × 150 about z = 37) in tiles of whole texture repeats, so the tiles line up.
+        for (int j = 0; j < 150 / (int)RoadTileLength; j++)
+        {
+            var tile = new FieldMeshBuilder();
+            tile.Box(new Vector3(0f, -0.12f, -38f + (RoadTileLength * (j + 0.5f))), new Vector3(130f, 0.24f, RoadTileLength), White, 0f, uvScale: 0.2f);
+            batch.CompletePiece(root.CreateChild("Road tile " + j), SurfaceKeys[Asphalt], tile);
+        }
+
         for (int s = -1; s <= 1; s += 2)
         {
-            for (int i = 0; i <= 43; i++)
+            for (int stretch = 0; stretch < StretchCount; stretch++)
             {
-                float z = (2.15f * i) - 13f;
-                concrete.Box(new Vector3(4.95f * s, 0.055f, z), new Vector3(2.3f, 0.11f, 2.12f), Concrete, 0.016f, uvScale: 0.5f);
-                concrete.Box(new Vector3(3.78f * s, 0.065f, z), new Vector3(0.15f, 0.13f, 2.12f), Concrete * 0.85f, 0.021f, uvScale: 0.8f);
-                if (CycleMath.Mod(i, 5) == 1)
-                {
-                    ironwork.Box(new Vector3(3.55f * s, 0.009f, z), new Vector3(0.24f, 0.014f, 0.64f), Dark, 0.004f);
-                    for (int j = 0; j <= 6; j++)
-                    {
-                        ironwork.Box(new Vector3(3.55f * s, 0.019f, z - 0.25f + (0.085f * j)), new Vector3(0.21f, 0.012f, 0.028f), Steel, 0.003f);
-                    }
-                }
+                Stretch(root, batch, s, stretch, building: false);
+                Stretch(root, batch, s, stretch, building: true);
             }
 
-            for (int k = 0; k <= 7; k++)
+            for (int i = 0; i <= 2; i++)
             {
-                float height = (1.65f * CycleMath.Mod(k, 3)) + 7.1f + (s > 0 ? 0.55f : 0f);
-                Building(s, (9.3f * k) - 4f, height, k, concrete, ironwork, glass, paint, canvas, lights);
-            }
-
-            for (int i = 0; i <= 4; i++)
-            {
-                float z = (16.8f * i) + 3f;
-                StreetLamp(4.1f * s, z, ironwork, lights);
-                if (i <= 2)
-                {
-                    SceneObject lamp = root.CreateChild(LampLightName);
-                    lamp.Transform.LocalPosition = new Vector3(3.9f * s, 3.85f, z);
-                    Light light = lamp.AddComponent<Light>();
-                    light.Type = LightType.Point;
-                    light.Color = new Color(1f, 0.76f, 0.43f, 1f);
-                    light.Intensity = 0.45f;
-                    light.Range = 6f;
-                    light.Shadows = false;
-                }
-
-                rain.Box(
-                    new Vector3(((0.22f * CycleMath.Mod(i, 2)) + 2.65f) * s, 0.006f, z + 2f),
-                    new Vector3(0.8f, 0.004f, 1.52f),
-                    new Color(0.2f, 0.25f, 0.26f, 1f),
-                    0.001f,
-                    Euler(0f, 13f * s, 0f));
+                SceneObject lamp = root.CreateChild(LampLightName);
+                lamp.Transform.LocalPosition = new Vector3(3.9f * s, 3.85f, (16.8f * i) + 3f);
+                Light light = lamp.AddComponent<Light>();
+                light.Type = LightType.Point;
+                light.Color = new Color(1f, 0.76f, 0.43f, 1f);
+                light.Intensity = 0.45f;
+                light.Range = 6f;
+                light.Shadows = false;
             }
         }
 
+        var paint = new FieldMeshBuilder();
         var dash = new Color(0.59f, 0.54f, 0.38f, 1f);
         for (int i = 0; i <= 23; i++)
         {
@@ -118,14 +133,17 @@ public static class SimulatorEnvironmentVisualFactory
             }
         }
 
-        var skyline = new Color(0.39f, 0.42f, 0.4f, 1f);
+        batch.CompletePiece(root.CreateChild("Road markings"), SurfaceKeys[Paint], paint);
+
+        var skyline = new FieldMeshBuilder();
+        var far = new Color(0.39f, 0.42f, 0.4f, 1f);
         for (int i = 0; i <= 10; i++)
         {
             float h = (3.7f * CycleMath.Mod(i, 4)) + 11f;
-            concrete.Box(new Vector3((6.8f * i) - 34f, h / 2f, (4f * CycleMath.Mod(i, 3)) + 94f), new Vector3(5.9f, h, 7f), skyline, 0.07f, uvScale: 0.2f);
+            skyline.Box(new Vector3((6.8f * i) - 34f, h / 2f, (4f * CycleMath.Mod(i, 3)) + 94f), new Vector3(5.9f, h, 7f), far, 0.07f, uvScale: 0.2f);
         }
 
-        batch.Complete(castShadows: true);
+        batch.CompletePiece(root.CreateChild("Skyline"), SurfaceKeys[Plaster], skyline);
 
         GameScene scene = root.Scene;
         Place(root, FieldPropVisualFactory.CreateWorkbench(scene), new Vector3(-4.9f, 0.11f, 4.2f), new Vector3(0f, 90f, 0f));
@@ -133,6 +151,148 @@ public static class SimulatorEnvironmentVisualFactory
         Place(root, FieldPropVisualFactory.CreateBarricade(scene), new Vector3(-4.85f, 0.11f, 28f), new Vector3(0f, 8f, 0f));
         Place(root, FieldPropVisualFactory.CreateKnowledgeBook(scene), new Vector3(-4.9f, 1.04f, 4.2f), new Vector3(0f, 18f, 0f));
         return root;
+    }
+
+    /// <summary>The stretch of the street a point at <paramref name="z"/> belongs to: 0 before the first building, then one per building, the last after them.</summary>
+    internal static int StretchOf(float z) => Math.Clamp((int)MathF.Floor((z + 8.65f) / 9.3f) + 1, 0, StretchCount - 1);
+
+    /// <summary>
+    /// The pavement (with kerbs, drains, lamps and puddles) or the building of one stretch of side
+    /// <paramref name="side"/> as a level-of-detail group: each level the same recipe with more bevels sharp,
+    /// used while the widest bevel it sharpens stays under <see cref="SharpBevelPixels"/> on a view
+    /// <see cref="DesignPixelHeight"/> pixels high. The two are apart because the group's distance is that of
+    /// its nearest point: the pavement beside the camera must not hold the facades behind it at full detail.
+    /// </summary>
+    internal static SceneObject? Stretch(SceneObject root, FieldVisualBatch batch, int side, int stretch, bool building)
+    {
+        var levels = new List<(float Limit, FieldMeshBuilder[] Builders)>();
+        int previous = -1;
+        foreach (float limit in SharpBevelLimits)
+        {
+            var builders = new FieldMeshBuilder[SurfaceKeys.Count];
+            for (int i = 0; i < builders.Length; i++)
+            {
+                builders[i] = new FieldMeshBuilder { SharpBevelLimit = limit };
+            }
+
+            if (building)
+            {
+                Buildings(side, stretch, builders);
+            }
+            else
+            {
+                Pavement(side, stretch, builders);
+            }
+
+            int vertices = builders.Sum(b => b.VertexCount);
+            if (vertices == 0)
+            {
+                return null;
+            }
+
+            if (vertices != previous)
+            {
+                levels.Add((limit, builders));
+                previous = vertices;
+            }
+        }
+
+        SceneObject piece = root.CreateChild((side < 0 ? "Left " : "Right ") + (building ? "building " : "pavement ") + stretch);
+        var lods = new LodLevel[levels.Count];
+        float size = 0f;
+        for (int n = 0; n < levels.Count; n++)
+        {
+            SceneObject level = piece.CreateChild("Level " + n);
+            var renderers = new List<Renderer>();
+            for (int i = 0; i < SurfaceKeys.Count; i++)
+            {
+                if (batch.CompletePiece(level, SurfaceKeys[i], levels[n].Builders[i]) is { } renderer)
+                {
+                    renderers.Add(renderer);
+                }
+            }
+
+            if (n == 0)
+            {
+                size = Largest(renderers);
+            }
+
+            // This level serves until the next one's widest sharp bevel is narrow enough.
+            float height = n + 1 < levels.Count ? SharpBevelPixels * size / (levels[n + 1].Limit * DesignPixelHeight) : 0f;
+            lods[n] = new LodLevel(height, renderers);
+        }
+
+        piece.AddComponent<LodGroup>().SetLods(lods);
+        return piece;
+    }
+
+    /// <summary>The pavement of one stretch of side <paramref name="side"/>: slabs, kerbs and drains, lamps and their puddles.</summary>
+    private static void Pavement(int side, int stretch, FieldMeshBuilder[] b)
+    {
+        float s = side;
+        for (int i = 0; i <= 43; i++)
+        {
+            float z = (2.15f * i) - 13f;
+            if (StretchOf(z) != stretch)
+            {
+                continue;
+            }
+
+            b[Plaster].Box(new Vector3(4.95f * s, 0.055f, z), new Vector3(2.3f, 0.11f, 2.12f), Concrete, 0.016f, uvScale: 0.5f);
+            b[Plaster].Box(new Vector3(3.78f * s, 0.065f, z), new Vector3(0.15f, 0.13f, 2.12f), Concrete * 0.85f, 0.021f, uvScale: 0.8f);
+            if (CycleMath.Mod(i, 5) == 1)
+            {
+                b[Ironwork].Box(new Vector3(3.55f * s, 0.009f, z), new Vector3(0.24f, 0.014f, 0.64f), Dark, 0.004f);
+                for (int j = 0; j <= 6; j++)
+                {
+                    b[Ironwork].Box(new Vector3(3.55f * s, 0.019f, z - 0.25f + (0.085f * j)), new Vector3(0.21f, 0.012f, 0.028f), Steel, 0.003f);
+                }
+            }
+        }
+
+        for (int i = 0; i <= 4; i++)
+        {
+            float z = (16.8f * i) + 3f;
+            if (StretchOf(z) != stretch)
+            {
+                continue;
+            }
+
+            StreetLamp(4.1f * s, z, b[Ironwork], b[Lights]);
+            b[Rain].Box(
+                new Vector3(((0.22f * CycleMath.Mod(i, 2)) + 2.65f) * s, 0.006f, z + 2f),
+                new Vector3(0.8f, 0.004f, 1.52f),
+                new Color(0.2f, 0.25f, 0.26f, 1f),
+                0.001f,
+                Euler(0f, 13f * s, 0f));
+        }
+    }
+
+    /// <summary>The building of one stretch of side <paramref name="side"/>, if it has one.</summary>
+    private static void Buildings(int side, int stretch, FieldMeshBuilder[] b)
+    {
+        for (int k = 0; k <= 7; k++)
+        {
+            float z = (9.3f * k) - 4f;
+            if (StretchOf(z) == stretch)
+            {
+                float height = (1.65f * CycleMath.Mod(k, 3)) + 7.1f + (side > 0 ? 0.55f : 0f);
+                Building(side, z, height, k, b[Plaster], b[Ironwork], b[Panes], b[Paint], b[Canvas], b[Lights]);
+            }
+        }
+    }
+
+    /// <summary>The largest extent of the renderers' meshes, in the stretch's own space (as its group measures it).</summary>
+    private static float Largest(List<Renderer> renderers)
+    {
+        Bounds bounds = ((MeshRenderer)renderers[0]).Mesh!.Bounds;
+        foreach (Renderer r in renderers)
+        {
+            bounds = bounds.Encapsulate(((MeshRenderer)r).Mesh!.Bounds);
+        }
+
+        Vector3 size = bounds.Size;
+        return MathF.Max(size.X, MathF.Max(size.Y, size.Z));
     }
 
     /// <summary>One building of side <paramref name="side"/> centred at <paramref name="z"/>, its facade towards the street.</summary>

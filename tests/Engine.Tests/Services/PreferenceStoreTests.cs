@@ -69,6 +69,45 @@ public sealed class PreferenceStoreTests : IDisposable
     }
 
     [Fact]
+    public void A_new_file_and_a_file_of_smaller_pages_both_get_the_store_s_page_size_and_keep_their_values()
+    {
+        using (SqlitePreferenceStore store = SqlitePreferenceStore.Open(dir))
+        {
+            Assert.Equal((SqlitePreferenceStore.PageSize, "wal"), PageSizeAndJournal(store.Path));
+        }
+
+        // A file as an older store left it: default pages, in the write-ahead log, a value still in the log.
+        var old = Directory.CreateTempSubdirectory("dz-prefs-old").FullName;
+        try
+        {
+            var path = Path.Combine(old, SqlitePreferenceStore.FileName);
+            using (var connection = Connect(path))
+            {
+                Run(connection, "PRAGMA page_size=4096; PRAGMA journal_mode=WAL; PRAGMA wal_autocheckpoint=0;"
+                    + "CREATE TABLE preferences (key TEXT PRIMARY KEY NOT NULL, kind INTEGER NOT NULL, value TEXT NOT NULL);"
+                    + "INSERT INTO preferences VALUES ('s', 0, 'Привет'), ('big', 0, '" + new string('x', 200_000) + "');");
+            }
+
+            Assert.Equal((4096L, "wal"), PageSizeAndJournal(path));
+            using (SqlitePreferenceStore reopened = SqlitePreferenceStore.Open(old))
+            {
+                Assert.Equal((SqlitePreferenceStore.PageSize, "wal"), PageSizeAndJournal(path));
+                Assert.Equal("Привет", reopened.GetString("s"));
+                reopened.SetString("s", "после");
+                reopened.Flush();
+            }
+
+            using SqlitePreferenceStore again = SqlitePreferenceStore.Open(old);
+            Assert.Equal(("после", 200_000), (again.GetString("s"), again.GetString("big").Length));
+        }
+        finally
+        {
+            SqliteConnection.ClearAllPools();
+            Directory.Delete(old, recursive: true);
+        }
+    }
+
+    [Fact]
     public void Bytes_that_are_not_UTF8_are_refused_as_a_value()
     {
         Assert.Throws<ArgumentException>(() => PreferenceValue.OfUtf8String([0x7B, 0xC3, 0x28, 0x7D]));
@@ -200,5 +239,30 @@ public sealed class PreferenceStoreTests : IDisposable
         start.ArgumentList.Add("prefs-loop");
         start.ArgumentList.Add(dir);
         return Process.Start(start)!;
+    }
+
+    private static SqliteConnection Connect(string path)
+    {
+        var connection = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = path, Pooling = false }.ToString());
+        connection.Open();
+        return connection;
+    }
+
+    private static void Run(SqliteConnection connection, string sql)
+    {
+        using SqliteCommand command = connection.CreateCommand();
+        command.CommandText = sql;
+        command.ExecuteNonQuery();
+    }
+
+    // What the file itself says, read over a connection of its own.
+    private static (long PageSize, string Journal) PageSizeAndJournal(string path)
+    {
+        using var connection = Connect(path);
+        using SqliteCommand pages = connection.CreateCommand();
+        pages.CommandText = "PRAGMA page_size;";
+        using SqliteCommand journal = connection.CreateCommand();
+        journal.CommandText = "PRAGMA journal_mode;";
+        return ((long)pages.ExecuteScalar()!, (string)journal.ExecuteScalar()!);
     }
 }

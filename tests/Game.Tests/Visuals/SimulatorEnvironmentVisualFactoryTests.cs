@@ -26,30 +26,40 @@ public sealed class SimulatorEnvironmentVisualFactoryTests
     }
 
     [Fact]
-    public void The_street_is_one_batch_of_eight_surfaces_with_six_lamp_lights_and_four_props()
+    public void The_street_is_pieces_of_eight_shared_surfaces_with_six_lamp_lights_and_four_props()
     {
         Assert.Equal("Fallback Street Environment", street.Name);
         Assert.Same(rig, street.Parent);
         Assert.Equal(Vector3.Zero, street.Transform.LocalPosition);
 
         string[] children = [.. street.Children.Select(c => c.Name)];
-        Assert.Equal(SurfaceKeys, children.Where(SurfaceKeys.Contains));
         Assert.Equal(6, children.Count(n => n == SimulatorEnvironmentVisualFactory.LampLightName));
         Assert.Equal(new[] { "Salvage Workbench", "Roadside Barricade", "Roadside Barricade", "Field Manual" }, children[^4..]);
-        Assert.Equal(18, children.Length);
+        Assert.Equal(15, children.Count(n => n.StartsWith("Road tile ", StringComparison.Ordinal)));
+        Assert.Contains("Road markings", children);
+        Assert.Contains("Skyline", children);
+
+        // Every piece draws with the one material of its surface, so the pieces share eight materials.
+        foreach (string key in SurfaceKeys)
+        {
+            MeshRenderer[] renderers = [.. Surfaces(key).Select(s => s.GetComponent<MeshRenderer>()!)];
+            Assert.NotEmpty(renderers);
+            Assert.Single(renderers.Select(r => r.Material).Distinct());
+            Assert.All(renderers, r => Assert.Equal(FieldVisualBatch.MeshLayer, r.SceneObject.Layer));
+        }
+
+        Assert.Equal(SurfaceKeys.Length, Surfaces().Select(s => s.GetComponent<MeshRenderer>()!.Material).Distinct().Count());
     }
 
     [Fact]
-    public void The_street_holds_about_147_thousand_vertices_and_its_big_surfaces_need_32_bit_indices()
+    public void The_street_holds_about_147_thousand_vertices_at_full_detail_and_a_large_piece_takes_32_bit_indices()
     {
-        Mesh[] meshes = [.. SurfaceKeys.Select(k => street.FindChild(k)!.GetComponent<MeshFilter>()!.Mesh!)];
+        Mesh[] meshes = [.. FullDetail().Select(s => s.GetComponent<MeshFilter>()!.Mesh!)];
         int total = meshes.Sum(m => m.VertexCount);
 
         Assert.InRange(total, 145_000, 149_000);
         Assert.All(meshes, m => Assert.Equal(m.VertexCount > Mesh.MaxVertices16, m.Uses32BitIndices));
-        Assert.Contains(meshes, m => m.Uses32BitIndices);
-        Assert.All(SurfaceKeys, k => Assert.Equal(FieldVisualBatch.MeshLayer, street.FindChild(k)!.Layer));
-        Assert.Equal(new Color(0.59f, 0.43f, 0.23f, 1f), street.FindChild("Warm practical lights")!.GetComponent<MeshRenderer>()!.Material!.GetColor("_EmissionColor"));
+        Assert.Equal(new Color(0.59f, 0.43f, 0.23f, 1f), Surfaces("Warm practical lights").First().GetComponent<MeshRenderer>()!.Material!.GetColor("_EmissionColor"));
     }
 
     [Fact]
@@ -128,15 +138,35 @@ public sealed class SimulatorEnvironmentVisualFactoryTests
     [Fact]
     public void Buildings_stand_on_the_road_on_either_side_of_a_clear_lane()
     {
-        foreach (SceneObject surface in SurfaceKeys.Select(k => street.FindChild(k)!))
+        foreach (SceneObject surface in Surfaces())
         {
             Bounds b = surface.GetComponent<MeshFilter>()!.Mesh!.Bounds;
             Assert.True(b.Min.Y >= -0.24f - 1e-4f, $"{surface.Name} reaches below the road");
         }
 
-        Bounds concrete = street.FindChild("Concrete and plaster")!.GetComponent<MeshFilter>()!.Mesh!.Bounds;
-        Assert.Equal(0f, concrete.Min.Y, 3);
-        Assert.InRange(concrete.Max.Y, 21f, 23f);
+        Bounds[] concrete = [.. FullDetail().Where(s => s.Name == "Concrete and plaster").Select(s => s.GetComponent<MeshFilter>()!.Mesh!.Bounds)];
+        Assert.Equal(0f, concrete.Min(b => b.Min.Y), 3);
+        Assert.InRange(concrete.Max(b => b.Max.Y), 21f, 23f);
+    }
+
+    /// <summary>The surface meshes of every piece and level, of one key or of all.</summary>
+    private IEnumerable<SceneObject> Surfaces(string? key = null) =>
+        Descendants(street).Where(o => (key is null ? SurfaceKeys.Contains(o.Name) : o.Name == key) && o.GetComponent<MeshFilter>() is not null);
+
+    /// <summary>The surface meshes drawn at full detail: each piece's first level, and the pieces without levels.</summary>
+    private IEnumerable<SceneObject> FullDetail() =>
+        Surfaces().Where(o => o.Parent is not { } level || !level.Name.StartsWith("Level ", StringComparison.Ordinal) || level.Name == "Level 0");
+
+    private static IEnumerable<SceneObject> Descendants(SceneObject root)
+    {
+        foreach (SceneObject child in root.Children)
+        {
+            yield return child;
+            foreach (SceneObject below in Descendants(child))
+            {
+                yield return below;
+            }
+        }
     }
 
     private static Vector3 Centre(Mesh mesh, int first)
