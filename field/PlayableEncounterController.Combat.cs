@@ -374,13 +374,14 @@ public sealed partial class PlayableEncounterController
             }
 
             Vector3 position = zombie.Transform.Position;
-            if (!state.TryGetHoldingDoor(position, player, out _))
+            if (!state.TryGetHoldingDoor(position, player, out string? siteId))
             {
                 continue;
             }
 
             nextDoorImpactTime = Runtime.Clock.Time + DoorImpactIntervalSeconds;
             ZombieVisualFeedback.Find(zombie)?.PlayAttack();
+            placeAr?.PulseDoor(siteId);
             audioCues?.PlayDirectional(AudioCue.ZombieAttack, position, 0.75f);
             audioCues?.PlayDirectional(AudioCue.CraftHammer, position, 0.8f);
             message = DoorPoundingMessage;

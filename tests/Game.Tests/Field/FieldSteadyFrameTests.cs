@@ -21,12 +21,9 @@ public sealed class FieldSteadyFrameTests
             rig.Step(120);
             Assert.Equal(Math.Min(8, size / 5), rig.Field.Zombies.Count);
             Assert.StartsWith("THREAT 3", rig.Text("EncounterStatus"), StringComparison.Ordinal);
-            if (size > 12)
-            {
-                // Eight zombies held where they stand: every step of their pursuit still runs (floor, sight, door,
-                // turn, pose), but no distance label counts down a metre, which writes a new text.
-                rig.FreezeSwarms().Step(2);
-            }
+            // The zombies held where they stand: every step of their pursuit still runs (floor, sight, door, turn,
+            // pose), but no distance label counts down a metre, which writes a new text.
+            rig.FreezeSwarms().Step(2);
         }
 
         long before = GC.GetAllocatedBytesForCurrentThread();
