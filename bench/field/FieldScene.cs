@@ -58,6 +58,34 @@ internal sealed class FieldScene
 
     public void RestoreSwarms() => State.SwarmSimulation.RestoreSnapshot(layout);
 
+    /// <summary>Ends any encounter, puts the swarms back and starts a fresh encounter with a pursuing pack of 40 (eight
+    /// staged zombies) 25 m ahead, run for two frames so its zombies are built before a measurement.</summary>
+    public void StageEightZombieEncounter()
+    {
+        // A patrol frame between two encounters clears the last one's zombies, as in play.
+        if (State.Mode == AppMode.Encounter)
+        {
+            State.ResolveEncounter(Encounter.EncounterOutcome.Retreat);
+            RestoreSwarms();
+            RunFrame();
+        }
+
+        RestoreSwarms();
+        GeoCoordinate at = State.GameplayPosition.OffsetMeters(25d, 2d);
+        var pack = new List<SwarmSnapshot>(layout)
+        {
+            new() { Id = "pack-of-40", Latitude = at.Latitude, Longitude = at.Longitude, Size = 40, ThreatLevel = 3, State = SwarmState.PursuingNoise },
+        };
+        State.SwarmSimulation.RestoreSnapshot(pack);
+        State.StartEncounter(State.SwarmSimulation.Swarms[^1]);
+        RunFrame();
+        RunFrame();
+        if (Field.Zombies.Count != 8)
+        {
+            throw new InvalidOperationException("The encounter should stage eight zombies, staged " + Field.Zombies.Count + ".");
+        }
+    }
+
     /// <summary>One frame: the driver's ticks, then the engine frame with the field view, the terminal and the rest.</summary>
     public void RunFrame()
     {

@@ -10,7 +10,7 @@ namespace DidovavoZE.Bench.Field;
 
 /// <summary>
 /// Frame time of the game with the field view showing (<see cref="FieldScene"/>) in a hidden 540 × 960 window: the
-/// street, the display and, in an encounter, the first-person weapon, drawn by the desktop renderer. 300 frames per
+/// street, the display and, in an encounter, the first-person weapon and the staged zombies (three, or eight), drawn by the desktop renderer. 300 frames per
 /// operation, reported per frame. Needs a display (run under xvfb-run -a).
 /// </summary>
 [MemoryDiagnoser]
@@ -23,7 +23,7 @@ public class FieldWindowFrameBenchmarks
     private RaylibFrameRenderer? renderer;
     private FieldScene? scene;
 
-    [Params("patrol", "encounter")]
+    [Params("patrol", "encounter", "encounter-8")]
     public string View { get; set; } = "patrol";
 
     [GlobalSetup]
@@ -54,6 +54,10 @@ public class FieldWindowFrameBenchmarks
         if (View == "encounter")
         {
             scene.State.StartEncounter(scene.State.SwarmSimulation.FindNearestSwarm(scene.State.GameplayPosition, 100d)!);
+        }
+        else if (View == "encounter-8")
+        {
+            scene.StageEightZombieEncounter();
         }
 
         // Upload the meshes and textures before measuring.
