@@ -30,11 +30,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private const int CullFaceBack = 1;
     private const int SweepInterval = 120;
 
-    // How much a pass submits between flushes of the device (see DeviceFlush): the street's frame runs about
-    // 60,000 triangles in 150 to 300 draws.
-    private const int FlushTriangles = 10_000;
-    private const int FlushDraws = 48;
-
     private static readonly Matrix4x4 MirrorZ = Matrix4x4.CreateScale(1f, 1f, -1f);
 
     private readonly IOffscreenRenderer owner;
@@ -63,8 +58,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private Matrix4x4 projection;
     private Program? boundProgram;
     private int boundCull;
-    private int trianglesSinceFlush;
-    private int drawsSinceFlush;
     private int boundDepthMask;
     private RenderSettings? sceneSettings;
     private Vector3 sceneEye;
@@ -136,8 +129,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
             boundProgram = null;
             boundCull = -1;
             boundDepthMask = -1;
-            trianglesSinceFlush = 0;
-            drawsSinceFlush = 0;
             Rlgl.ActiveTextureSlot(0);
             camera.CalculateFrustumPlanes(frustum);
             Vector3 eye = camera.Transform.Position;
@@ -520,18 +511,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
     }
 
     // Bound every draw: an upload during the pass unbinds it, and binding the bound array again costs the driver nothing.
-    private void DrawElements(uint vertexArray, int indices)
+    private static void DrawElements(uint vertexArray, int indices)
     {
         Rlgl.EnableVertexArray(vertexArray);
         Rlgl.DrawVertexArrayElements(0, indices, null);
-        trianglesSinceFlush += indices / 3;
-        drawsSinceFlush++;
-        if (trianglesSinceFlush >= FlushTriangles || drawsSinceFlush >= FlushDraws)
-        {
-            DeviceFlush.Now();
-            trianglesSinceFlush = 0;
-            drawsSinceFlush = 0;
-        }
     }
 
     private void DrawLine(LineRenderer line, EngineMaterial m, Vector3 eye, bool opaqueSurface)

@@ -230,8 +230,8 @@ public sealed class SceneRenderingTests
     {
         Skip.IfNot(WindowHarness.HasDisplay, "needs a display (run under xvfb-run -a)");
 
-        // 96 draws with one program, past the points where the pass flushes the device; neighbours differ in
-        // colour and alternate between two meshes, so a colour or vertex array left over from the draw before shows.
+        // 96 draws with one program: neighbours differ in colour and alternate between two meshes, so a colour
+        // or vertex array left over from the draw before shows.
         (int R, int G, int B)[] colours = [(255, 0, 0), (0, 255, 0), (0, 0, 255)];
         const int Columns = 12;
         const int Rows = 8;
