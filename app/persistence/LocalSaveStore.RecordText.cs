@@ -7,12 +7,12 @@ public static partial class LocalSaveStore
 {
     /// <summary>
     /// One ledger record as a save wrote it: the values its text was made from, the text, and what the record reader
-    /// made of that text. The writer's output depends on these values only, so a record that still holds them is
-    /// written as the same text; the reader's result depends on the text only, so the same text reads the same.
+    /// made of that text. The writer's output depends on these values only, so any record that holds them, the same
+    /// object or not, is written as the same text; the reader's result depends on the text only, so the same text
+    /// reads the same. Set once, then only read, so another thread may hand it on.
     /// </summary>
     internal sealed class RecordText
     {
-        private readonly string searchId;
         private readonly long startedBits;
         private readonly long availableBits;
         private readonly LootAreaFlags area;
@@ -26,8 +26,7 @@ public static partial class LocalSaveStore
 
         public RecordText(LootSearchRecord source)
         {
-            Source = source;
-            searchId = source.SearchId;
+            SearchId = source.SearchId;
             startedBits = BitConverter.DoubleToInt64Bits(source.StartedAtSeconds);
             availableBits = BitConverter.DoubleToInt64Bits(source.AvailableAtSeconds);
             area = source.Area;
@@ -50,8 +49,8 @@ public static partial class LocalSaveStore
             }
         }
 
-        /// <summary>The ledger's record the text was made from.</summary>
-        public LootSearchRecord Source { get; }
+        /// <summary>The id of the record the text was made from.</summary>
+        public string SearchId { get; }
 
         /// <summary>The record's text, without a list separator; null until the write that made it is done.</summary>
         public byte[]? Text { get; set; }
@@ -62,7 +61,7 @@ public static partial class LocalSaveStore
         /// <summary>Whether <paramref name="record"/> holds every value the text was made from.</summary>
         public bool Matches(LootSearchRecord record)
         {
-            if (!string.Equals(record.SearchId, searchId, StringComparison.Ordinal)
+            if (!string.Equals(record.SearchId, SearchId, StringComparison.Ordinal)
                 || BitConverter.DoubleToInt64Bits(record.StartedAtSeconds) != startedBits
                 || BitConverter.DoubleToInt64Bits(record.AvailableAtSeconds) != availableBits
                 || record.Area != area

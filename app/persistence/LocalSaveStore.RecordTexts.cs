@@ -9,10 +9,11 @@ public static partial class LocalSaveStore
     /// ledger is most of a save and hardly changes from one save to the next: a record that still holds the values
     /// of its text is written as that text again, and its read-back takes what the reader made of the very same
     /// bytes. Records not written by the last write are forgotten, so the texts stay one ledger's worth.
+    /// One thread at a time; a warm-up hands its texts to the main thread's buffer when it is done with them.
     /// </summary>
     internal sealed class RecordTexts
     {
-        private readonly Dictionary<LootSearchRecord, RecordText> bySource = new(ReferenceEqualityComparer.Instance);
+        private readonly Dictionary<string, RecordText> byId = new(StringComparer.Ordinal);
         private List<RecordText> current = [];
         private List<RecordText> previous = [];
         private bool indexed;
@@ -25,8 +26,18 @@ public static partial class LocalSaveStore
         {
             (previous, current) = (current, previous);
             current.Clear();
-            bySource.Clear();
+            byId.Clear();
             indexed = false;
+        }
+
+        /// <summary>Takes the last write of <paramref name="other"/> as this one's own last write; the other is not used
+        /// again.</summary>
+        public void Adopt(RecordTexts other)
+        {
+            if (other.current.Count > 0)
+            {
+                (current, other.current) = (other.current, current);
+            }
         }
 
         /// <summary>The text <paramref name="record"/> was last written as, when it still holds the same values; the
@@ -35,20 +46,23 @@ public static partial class LocalSaveStore
         {
             var index = current.Count;
             RecordText? known = index < previous.Count ? previous[index] : null;
-            if (known is null || !ReferenceEquals(known.Source, record))
+            if (known is null || !string.Equals(known.SearchId, record.SearchId, StringComparison.Ordinal))
             {
-                // A record came or went before this one: look for it by itself.
+                // A record came or went before this one: look for it by its id.
                 if (!indexed)
                 {
                     foreach (var text in previous)
                     {
-                        bySource[text.Source] = text;
+                        if (text.SearchId is { } id)
+                        {
+                            byId[id] = text;
+                        }
                     }
 
                     indexed = true;
                 }
 
-                bySource.TryGetValue(record, out known);
+                known = record.SearchId is { } searchId && byId.TryGetValue(searchId, out var found) ? found : null;
             }
 
             if (known is { Text: { } bytes } && known.Matches(record))
@@ -86,7 +100,7 @@ public static partial class LocalSaveStore
         {
             current.Clear();
             previous.Clear();
-            bySource.Clear();
+            byId.Clear();
             indexed = false;
         }
 

@@ -14,6 +14,10 @@ public static partial class LocalSaveStore
     // Whether the stored backup reads, as a warm-up found out; written by its worker, read by the main thread.
     private static volatile BackupVerdict? checkedBackup;
 
+    // The record texts a finished warm-up leaves for the main thread's first save, which then writes and reads back an
+    // unchanged ledger from them instead of anew (the texts hold values, not objects, so the game's own records match).
+    private static RecordTexts? warmTexts;
+
     // The store the last warm-up started for and its task: a start-up that began one early does not begin a second.
     private static (IPreferenceStore Store, Task Task)? warmUp;
 
@@ -45,7 +49,7 @@ public static partial class LocalSaveStore
             store.TryGetValue(PrimarySaveKey, out var primary);
             store.TryGetValue(BackupSaveKey, out var backup);
             var task = Task.Factory.StartNew(
-                () => WarmUp(newState, primary, backup, saves),
+                () => WarmUp(newState, primary, backup, saves, handOver: true),
                 CancellationToken.None,
                 TaskCreationOptions.LongRunning,
                 TaskScheduler.Default);
@@ -64,13 +68,13 @@ public static partial class LocalSaveStore
     {
         ArgumentNullException.ThrowIfNull(newState);
         return Task.Factory.StartNew(
-            () => WarmUp(newState, null, null, saves: 3),
+            () => WarmUp(newState, null, null, saves: 3, handOver: false),
             CancellationToken.None,
             TaskCreationOptions.LongRunning,
             TaskScheduler.Default);
     }
 
-    private static void WarmUp(Func<AppState> newState, PreferenceValue? primary, PreferenceValue? backup, int saves)
+    private static void WarmUp(Func<AppState> newState, PreferenceValue? primary, PreferenceValue? backup, int saves, bool handOver)
     {
         try
         {
@@ -101,6 +105,12 @@ public static partial class LocalSaveStore
                 }
 
                 state.TickWorld(0.5f);
+            }
+
+            if (handOver)
+            {
+                // The buffer is done with: its texts are only read from here on.
+                Volatile.Write(ref warmTexts, buffer.Texts);
             }
         }
         catch (Exception)
