@@ -182,6 +182,11 @@ public static partial class LocalSaveStore
         try
         {
             var now = NormalizeUtc(utcNow);
+            if (Volatile.Read(ref warmTexts) is not null && Interlocked.Exchange(ref warmTexts, null) is { } warmed)
+            {
+                MainBuffer.Texts.Adopt(warmed);
+            }
+
             if (!TryPrepareSave(state, now, MainBuffer, out var payload, out var readBack, out var written, out var failure))
             {
                 LastSaveFailure = failure;

@@ -15,17 +15,19 @@ public static partial class LocalSaveStore
     private static readonly LootSearchRecordJsonConverter RecordReader = new();
 
     /// <summary>
-    /// The read-back of the save just written into <paramref name="buffer"/>, through the envelope reader. A long
-    /// ledger is read on several threads: each part of its records from their own stretches of the text, and the rest
-    /// of the envelope from the text with an empty list where the records stand. JSON reads a value the same wherever
-    /// it stands, and the stretches are checked to join into exactly the list that was written, so the parts give
-    /// what the whole text gives. Whatever is not as written, and every failure, is read again whole, so a verdict
-    /// and its reason stay those of the whole text.
+    /// The read-back of the save just written into <paramref name="buffer"/>, through the envelope reader. The ledger's
+    /// records are read apart from the rest of the envelope, which is read from the text with an empty list where the
+    /// records stand: a record whose bytes are those of a text the record reader read before takes what it made of
+    /// them, the others are read from their own stretches of the text, a long run of them on several threads. JSON
+    /// reads a value the same wherever it stands, and the stretches are checked to join into exactly the list that was
+    /// written, so this gives what the whole text gives. Whatever is not as written, and every failure, is read again
+    /// whole, so a verdict and its reason stay those of the whole text. The records read back may be shared with
+    /// earlier read-backs: nothing changes them (a ledger restores copies).
     /// </summary>
     internal static bool TryReadBack(SaveBuffer buffer, IReadOnlyList<LootSearchRecord?>? records, AppState state,
         [NotNullWhen(true)] out SaveCandidate? candidate, out string error)
     {
-        if (records is { Count: >= 2 * RecordsPerPart } && ReadBackInParts(buffer, records) is { } envelope)
+        if (records is { Count: > 0 } && ReadBackInParts(buffer, records) is { } envelope)
         {
             return TryAcceptEnvelope(envelope, state, out candidate, out error);
         }
@@ -42,7 +44,7 @@ public static partial class LocalSaveStore
         // One noted place per record: a null record is written by the list itself, and then the whole text is read.
         var places = buffer.Records;
         var text = buffer.Written;
-        if (places.Count != records.Count)
+        if (places.Count != records.Count || records.Count == 0)
         {
             return null;
         }
@@ -54,14 +56,30 @@ public static partial class LocalSaveStore
             return null;
         }
 
-        // Each part starts after the comma that parts its first record from the one before.
-        var parts = (records.Count + RecordsPerPart - 1) / RecordsPerPart;
-        for (var part = 1; part < parts; part++)
+        // Every record but the first starts with the comma that parts it from the one before.
+        for (var i = 1; i < places.Count; i++)
         {
-            var first = part * RecordsPerPart;
-            if (places[first].Start != places[first - 1].End || text.Span[places[first].Start] != ',')
+            if (places[i].Start != places[i - 1].End || text.Span[places[i].Start] != ',')
             {
                 return null;
+            }
+        }
+
+        var read = new List<LootSearchRecord?>(records.Count);
+        CollectionsMarshal.SetCount(read, records.Count);
+        var known = buffer.Texts.Written;
+        var aligned = known.Count == records.Count;
+        var unread = 0;
+        for (var i = 0; i < records.Count; i++)
+        {
+            if (aligned && known[i] is { Read: { } record, Text: { } bytes }
+                && RecordTexts.RecordStretch(text.Span, places[i]).SequenceEqual(bytes))
+            {
+                read[i] = record;
+            }
+            else
+            {
+                unread++;
             }
         }
 
@@ -70,8 +88,72 @@ public static partial class LocalSaveStore
         rest.Write(text.Span[..(open + 1)]);
         rest.Write(text.Span[close..]);
 
-        var read = new List<LootSearchRecord?>(records.Count);
-        CollectionsMarshal.SetCount(read, records.Count);
+        var envelope = unread >= 2 * RecordsPerPart
+            ? ReadOnThreads(buffer, records, read)
+            : ReadUnread(buffer, records, read);
+        if (envelope?.Payload is not { LootSearches.Count: 0 } payload)
+        {
+            return null;
+        }
+
+        if (aligned && unread > 0)
+        {
+            // What was read anew is known from now on, for the bytes it was read from.
+            for (var i = 0; i < records.Count; i++)
+            {
+                if (known[i] is { Read: null, Text: { } bytes } entry
+                    && RecordTexts.RecordStretch(text.Span, places[i]).SequenceEqual(bytes))
+                {
+                    entry.Read = read[i];
+                }
+            }
+        }
+
+        payload.LootSearches = read;
+        return envelope;
+    }
+
+    // The rest and the runs of records not known, on the calling thread.
+    private static SaveEnvelope? ReadUnread(SaveBuffer buffer, IReadOnlyList<LootSearchRecord?> records, List<LootSearchRecord?> read)
+    {
+        try
+        {
+            var envelope = DeserializeEnvelope(buffer.Rest.WrittenSpan);
+            var span = CollectionsMarshal.AsSpan(read);
+            for (var from = 0; from < span.Length; from++)
+            {
+                if (span[from] is not null)
+                {
+                    continue;
+                }
+
+                var to = from + 1;
+                while (to < span.Length && span[to] is null)
+                {
+                    to++;
+                }
+
+                using (LootSearchRecordJsonConverter.ExpectWritten(records, from))
+                {
+                    ReadRecords(buffer.Written.Span, buffer.Records, from, to, buffer.Part(0), span);
+                }
+
+                from = to;
+            }
+
+            return envelope;
+        }
+        catch (Exception)
+        {
+            // Read again whole, which gives the reason.
+            return null;
+        }
+    }
+
+    // The rest and every record, in parts of their own on several threads.
+    private static SaveEnvelope? ReadOnThreads(SaveBuffer buffer, IReadOnlyList<LootSearchRecord?> records, List<LootSearchRecord?> read)
+    {
+        var parts = (records.Count + RecordsPerPart - 1) / RecordsPerPart;
         SaveEnvelope? envelope = null;
         var failed = false;
         // The rest, the longest item, first: the calling thread starts it at once while the workers wake.
@@ -81,7 +163,7 @@ public static partial class LocalSaveStore
             {
                 if (part < 0)
                 {
-                    envelope = DeserializeEnvelope(rest.WrittenSpan);
+                    envelope = DeserializeEnvelope(buffer.Rest.WrittenSpan);
                     return;
                 }
 
@@ -89,7 +171,7 @@ public static partial class LocalSaveStore
                 var to = Math.Min(records.Count, from + RecordsPerPart);
                 using (LootSearchRecordJsonConverter.ExpectWritten(records, from))
                 {
-                    ReadRecords(text.Span, places, from, to, buffer.Part(part), CollectionsMarshal.AsSpan(read));
+                    ReadRecords(buffer.Written.Span, buffer.Records, from, to, buffer.Part(part), CollectionsMarshal.AsSpan(read));
                 }
             }
             catch (Exception)
@@ -99,13 +181,7 @@ public static partial class LocalSaveStore
             }
         });
 
-        if (failed || envelope?.Payload is not { LootSearches.Count: 0 } payload)
-        {
-            return null;
-        }
-
-        payload.LootSearches = read;
-        return envelope;
+        return failed ? null : envelope;
     }
 
     // The records of one part, read as a list of their own: their stretch of the text in brackets. The list's

@@ -23,6 +23,9 @@ public static partial class LocalSaveStore
         /// <summary>Where each search record of the last write lies in its text.</summary>
         public List<(int Start, int End)> Records { get; } = [];
 
+        /// <summary>The texts of the last write's ledger records.</summary>
+        public RecordTexts Texts { get; } = new();
+
         /// <summary>The last write's text.</summary>
         public ReadOnlyMemory<byte> Written => buffer.WrittenMemory;
 
@@ -52,16 +55,19 @@ public static partial class LocalSaveStore
             writer.Reset(buffer);
             try
             {
-                using (LootSearchRecordJsonConverter.NoteWritten(Records))
+                Texts.BeginWrite();
+                using (LootSearchRecordJsonConverter.NoteWritten(Records, Texts))
                 {
                     JsonSerializer.Serialize(writer, envelope, Writer.SaveEnvelope);
                 }
 
                 writer.Flush();
+                Texts.EndWrite(buffer.WrittenSpan, Records);
             }
             catch
             {
                 Records.Clear();
+                Texts.Clear();
                 throw;
             }
             finally

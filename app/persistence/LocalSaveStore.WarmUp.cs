@@ -8,11 +8,19 @@ namespace DidovavoZE.Persistence;
 // on a worker thread, while the player is still looking at the first screen.
 public static partial class LocalSaveStore
 {
-    /// <summary>Saves a warm-up makes: past the count after which the runtime compiles a method for speed.</summary>
-    public const int WarmUpSaves = 60;
+    /// <summary>Saves a warm-up makes: past the calls after which the runtime compiles a method for speed, twice over
+    /// (quick code, then code that gathers a profile, then optimised code), with room for the background compiler of
+    /// a busy machine. With 60 the first hundred saves after it still ran partly on the profiling code (p99 15-25 ms
+    /// under load, against 4-5 ms with 200). The saves reuse their record texts, so each costs a few milliseconds of
+    /// the worker.</summary>
+    public const int WarmUpSaves = 200;
 
     // Whether the stored backup reads, as a warm-up found out; written by its worker, read by the main thread.
     private static volatile BackupVerdict? checkedBackup;
+
+    // The record texts a finished warm-up leaves for the main thread's first save, which then writes and reads back an
+    // unchanged ledger from them instead of anew (the texts hold values, not objects, so the game's own records match).
+    private static RecordTexts? warmTexts;
 
     // The store the last warm-up started for and its task: a start-up that began one early does not begin a second.
     private static (IPreferenceStore Store, Task Task)? warmUp;
@@ -45,7 +53,7 @@ public static partial class LocalSaveStore
             store.TryGetValue(PrimarySaveKey, out var primary);
             store.TryGetValue(BackupSaveKey, out var backup);
             var task = Task.Factory.StartNew(
-                () => WarmUp(newState, primary, backup, saves),
+                () => WarmUp(newState, primary, backup, saves, handOver: true),
                 CancellationToken.None,
                 TaskCreationOptions.LongRunning,
                 TaskScheduler.Default);
@@ -64,13 +72,13 @@ public static partial class LocalSaveStore
     {
         ArgumentNullException.ThrowIfNull(newState);
         return Task.Factory.StartNew(
-            () => WarmUp(newState, null, null, saves: 3),
+            () => WarmUp(newState, null, null, saves: 3, handOver: false),
             CancellationToken.None,
             TaskCreationOptions.LongRunning,
             TaskScheduler.Default);
     }
 
-    private static void WarmUp(Func<AppState> newState, PreferenceValue? primary, PreferenceValue? backup, int saves)
+    private static void WarmUp(Func<AppState> newState, PreferenceValue? primary, PreferenceValue? backup, int saves, bool handOver)
     {
         try
         {
@@ -101,6 +109,12 @@ public static partial class LocalSaveStore
                 }
 
                 state.TickWorld(0.5f);
+            }
+
+            if (handOver)
+            {
+                // The buffer is done with: its texts are only read from here on.
+                Volatile.Write(ref warmTexts, buffer.Texts);
             }
         }
         catch (Exception)

@@ -54,6 +54,10 @@ internal sealed class LootSearchRecordJsonConverter : JsonConverter<LootSearchRe
     [ThreadStatic]
     private static List<(int Start, int End)>? noted;
 
+    // The texts of the records the same buffer wrote last, while a save writes on this thread.
+    [ThreadStatic]
+    private static LocalSaveStore.RecordTexts? knownTexts;
+
     /// <summary>Reads on this thread may take their ids from <paramref name="records"/>, the records just written, the
     /// first read being record <paramref name="first"/>, until the result is disposed.</summary>
     internal static WrittenRecords ExpectWritten(IReadOnlyList<LootSearchRecord?>? records, int first = 0)
@@ -65,11 +69,13 @@ internal sealed class LootSearchRecordJsonConverter : JsonConverter<LootSearchRe
 
     /// <summary>Records written on this thread note where they start and end in the writer's output into
     /// <paramref name="places"/> (emptied first), until the result is disposed. A record after another starts with
-    /// the comma between them.</summary>
-    internal static NotedRecords NoteWritten(List<(int Start, int End)> places)
+    /// the comma between them. With <paramref name="texts"/>, a record that holds the values of its last text is
+    /// written as that text.</summary>
+    internal static NotedRecords NoteWritten(List<(int Start, int End)> places, LocalSaveStore.RecordTexts? texts = null)
     {
         places.Clear();
         noted = places;
+        knownTexts = texts;
         return default;
     }
 
@@ -117,7 +123,16 @@ internal sealed class LootSearchRecordJsonConverter : JsonConverter<LootSearchRe
     public override void Write(Utf8JsonWriter writer, LootSearchRecord value, JsonSerializerOptions options)
     {
         var start = noted is null ? 0 : (int)(writer.BytesCommitted + writer.BytesPending);
-        WriteRecord(writer, value);
+        if (knownTexts?.Next(value) is { } text)
+        {
+            // The very bytes this record was written as before; the writer adds the list separator.
+            writer.WriteRawValue(text, skipInputValidation: true);
+        }
+        else
+        {
+            WriteRecord(writer, value);
+        }
+
         noted?.Add((start, (int)(writer.BytesCommitted + writer.BytesPending)));
     }
 
@@ -284,6 +299,10 @@ internal sealed class LootSearchRecordJsonConverter : JsonConverter<LootSearchRe
     /// <summary>Ends <see cref="NoteWritten"/>.</summary>
     internal readonly struct NotedRecords : IDisposable
     {
-        public void Dispose() => noted = null;
+        public void Dispose()
+        {
+            noted = null;
+            knownTexts = null;
+        }
     }
 }

@@ -19,6 +19,8 @@ public sealed class SqlitePreferenceStore : PreferenceCache, IDisposable
     /// </summary>
     public const int PageSize = 16384;
 
+    private const string CreateTable = "CREATE TABLE IF NOT EXISTS preferences (key TEXT PRIMARY KEY NOT NULL, kind INTEGER NOT NULL, value TEXT NOT NULL);";
+
     private readonly SqliteConnection connection;
     private readonly DataFolderLock folderLock;
 
@@ -48,9 +50,10 @@ public sealed class SqlitePreferenceStore : PreferenceCache, IDisposable
             UsePageSize(connection);
             Execute(connection, "PRAGMA journal_mode=WAL;");
             Execute(connection, "PRAGMA busy_timeout=2000;");
-            Execute(connection, "CREATE TABLE IF NOT EXISTS preferences (key TEXT PRIMARY KEY NOT NULL, kind INTEGER NOT NULL, value TEXT NOT NULL);");
+            Execute(connection, CreateTable);
             var store = new SqlitePreferenceStore(connection, folderLock, path);
             store.Load(ReadAll(connection));
+            CompileCommit();
             return store;
         }
         catch
@@ -72,50 +75,77 @@ public sealed class SqlitePreferenceStore : PreferenceCache, IDisposable
     {
         try
         {
-            using SqliteTransaction tx = connection.BeginTransaction(deferred: false);
-            using SqliteCommand upsert = connection.CreateCommand();
-            upsert.Transaction = tx;
-            upsert.CommandText = "INSERT INTO preferences (key, kind, value) VALUES ($k, $t, CAST($v AS TEXT)) ON CONFLICT(key) DO UPDATE SET kind = excluded.kind, value = excluded.value;";
-            SqliteParameter k = upsert.Parameters.Add("$k", SqliteType.Text);
-            SqliteParameter t = upsert.Parameters.Add("$t", SqliteType.Integer);
-            // A value held as UTF-8 goes in as its bytes, cast to text by SQLite, so a large value is not encoded again.
-            SqliteParameter v = upsert.Parameters.Add("$v", SqliteType.Text);
-            using SqliteCommand delete = connection.CreateCommand();
-            delete.Transaction = tx;
-            delete.CommandText = "DELETE FROM preferences WHERE key = $k;";
-            SqliteParameter dk = delete.Parameters.Add("$k", SqliteType.Text);
-
-            foreach (KeyValuePair<string, PreferenceValue?> change in changes)
-            {
-                if (change.Value is { } value)
-                {
-                    k.Value = change.Key;
-                    t.Value = (int)value.Kind;
-                    if (value.HasUtf8)
-                    {
-                        v.SqliteType = SqliteType.Blob;
-                        v.Value = value.Utf8Bytes;
-                    }
-                    else
-                    {
-                        v.SqliteType = SqliteType.Text;
-                        v.Value = value.Text;
-                    }
-
-                    upsert.ExecuteNonQuery();
-                }
-                else
-                {
-                    dk.Value = change.Key;
-                    delete.ExecuteNonQuery();
-                }
-            }
-
-            tx.Commit();
+            Write(connection, changes);
         }
         catch (SqliteException ex)
         {
             throw new IOException("Could not write the preferences to " + Path + ": " + ex.Message, ex);
+        }
+    }
+
+    private static void Write(SqliteConnection connection, IReadOnlyDictionary<string, PreferenceValue?> changes)
+    {
+        using SqliteTransaction tx = connection.BeginTransaction(deferred: false);
+        using SqliteCommand upsert = connection.CreateCommand();
+        upsert.Transaction = tx;
+        upsert.CommandText = "INSERT INTO preferences (key, kind, value) VALUES ($k, $t, CAST($v AS TEXT)) ON CONFLICT(key) DO UPDATE SET kind = excluded.kind, value = excluded.value;";
+        SqliteParameter k = upsert.Parameters.Add("$k", SqliteType.Text);
+        SqliteParameter t = upsert.Parameters.Add("$t", SqliteType.Integer);
+        // A value held as UTF-8 goes in as its bytes, cast to text by SQLite, so a large value is not encoded again.
+        SqliteParameter v = upsert.Parameters.Add("$v", SqliteType.Text);
+        using SqliteCommand delete = connection.CreateCommand();
+        delete.Transaction = tx;
+        delete.CommandText = "DELETE FROM preferences WHERE key = $k;";
+        SqliteParameter dk = delete.Parameters.Add("$k", SqliteType.Text);
+
+        foreach (KeyValuePair<string, PreferenceValue?> change in changes)
+        {
+            if (change.Value is { } value)
+            {
+                k.Value = change.Key;
+                t.Value = (int)value.Kind;
+                if (value.HasUtf8)
+                {
+                    v.SqliteType = SqliteType.Blob;
+                    v.Value = value.Utf8Bytes;
+                }
+                else
+                {
+                    v.SqliteType = SqliteType.Text;
+                    v.Value = value.Text;
+                }
+
+                upsert.ExecuteNonQuery();
+            }
+            else
+            {
+                dk.Value = change.Key;
+                delete.ExecuteNonQuery();
+            }
+        }
+
+        tx.Commit();
+    }
+
+    // The code of a commit is compiled at open (a start-up opens the file on a worker) on a database in memory, so
+    // that the game's first save, on the frame thread, does not compile it; the file is not touched.
+    private static void CompileCommit()
+    {
+        try
+        {
+            using var memory = new SqliteConnection("Data Source=:memory:");
+            memory.Open();
+            Execute(memory, CreateTable);
+            Write(memory, new Dictionary<string, PreferenceValue?>
+            {
+                ["utf8"] = PreferenceValue.OfUtf8String("{}"u8),
+                ["text"] = PreferenceValue.OfString("{}"),
+                ["gone"] = null,
+            });
+        }
+        catch (SqliteException)
+        {
+            // Only the head start is lost.
         }
     }
 

@@ -36,6 +36,29 @@ public sealed class PreferenceStoreTests : IDisposable
     }
 
     [Fact]
+    public void Opening_a_store_writes_nothing_into_its_file()
+    {
+        using (SqlitePreferenceStore store = SqlitePreferenceStore.Open(dir))
+        {
+            store.SetString("s", "kept");
+            store.Flush();
+        }
+
+        // Twice: the open compiles a commit, on a database of its own.
+        SqlitePreferenceStore.Open(dir).Dispose();
+        using (SqlitePreferenceStore reopened = SqlitePreferenceStore.Open(dir))
+        {
+            Assert.Equal("kept", reopened.GetString("s"));
+        }
+
+        using var connection = new SqliteConnection("Data Source=" + Path.Combine(dir, SqlitePreferenceStore.FileName) + ";Pooling=False");
+        connection.Open();
+        using SqliteCommand keys = connection.CreateCommand();
+        keys.CommandText = "SELECT group_concat(key) FROM preferences;";
+        Assert.Equal("s", keys.ExecuteScalar());
+    }
+
+    [Fact]
     public void A_value_given_as_UTF8_is_stored_as_text_and_reads_back_the_same()
     {
         const string text = "{\"name\":\"Привет · ✓ 🧟\",\"nul\":\"a\u0000b\"}";

@@ -1,3 +1,5 @@
+using System.Globalization;
+using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using DidovavoZE.App;
@@ -285,6 +287,41 @@ public sealed class LocalSaveStoreTests : IDisposable
             var kept = Assert.Single(LocalSaveStore.QuarantineKeys);
             Assert.Equal(Broken, LocalSaveStore.ReadQuarantine(kept)!.Texts![LocalSaveStore.BackupSaveKey]);
         }
+    }
+
+    [Fact]
+    public async Task The_first_save_after_a_warm_up_writes_the_game_s_own_records_where_they_differ_from_the_warm_up_s()
+    {
+        var state = SaveStoreRig.RichState();
+        Assert.True(state.World.LootLedger.TryRestoreSnapshot(
+            [.. Enumerable.Range(0, 40).Select(index => new LootSearchRecord
+            {
+                SearchId = state.World.WorldId + ":warm-" + index.ToString(CultureInfo.InvariantCulture),
+                StartedAtSeconds = index,
+                AvailableAtSeconds = 900 + index,
+                Claimed = true,
+                Outcome = new LootOutcome { Materials = [new LootMaterialStack(ResourceKind.Wood, 2)] },
+            })],
+            out var reason), reason);
+        Assert.True(LocalSaveStore.TrySave(state, SaveStoreRig.Now) && LocalSaveStore.TrySave(state, SaveStoreRig.Now.AddSeconds(1)));
+        var loaded = SaveStoreRig.NewState();
+        Assert.True(LocalSaveStore.TryLoad(loaded, SaveStoreRig.Now.AddSeconds(2), null), LocalSaveStore.LastLoadFailure);
+        await LocalSaveStore.StartWarmUp(SaveStoreRig.NewState, saves: 3);
+
+        // The warm-up wrote the stored records; the game's differ in one of them since.
+        loaded.World.LootLedger.ShareSnapshot().Single(record => record!.SearchId.EndsWith(":warm-7", StringComparison.Ordinal))!.Outcome.Materials[0].Amount = 3;
+        var at = SaveStoreRig.Now.AddSeconds(3);
+        Assert.True(LocalSaveStore.TrySave(loaded, at), LocalSaveStore.LastSaveFailure);
+
+        var expected = new LocalSaveStore.SaveBuffer().Write(new LocalSaveStore.SaveEnvelope
+        {
+            Format = LocalSaveStore.EnvelopeFormat,
+            SchemaVersion = LocalSaveStore.CurrentSaveVersion,
+            SavedAtUtcTicks = at.Ticks,
+            Payload = LocalSaveStore.CapturePayload(loaded),
+        });
+        Assert.Equal(Encoding.UTF8.GetString(expected), rig.Durable(LocalSaveStore.PrimarySaveKey));
+        Assert.Contains("\"searchId\":\"" + state.World.WorldId + ":warm-7\",\"startedAtSeconds\":7,\"availableAtSeconds\":907,\"area\":0,\"claimed\":true,\"outcome\":{\"materials\":[{\"kind\":1,\"amount\":3}]", rig.Durable(LocalSaveStore.PrimarySaveKey));
     }
 
     [Fact]
