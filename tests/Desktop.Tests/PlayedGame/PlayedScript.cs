@@ -1,0 +1,91 @@
+namespace DidovavoZE.Tests.PlayedGame;
+
+/// <summary>
+/// The played game's input, step by step, in the input script's format; times after the line before, so a step
+/// slots in anywhere. Window pixels: the terminal's tabs stand on row 107 (MAP 74, PACK 172, CRAFT 270, STORY 368,
+/// HOME 466), its page tabs on row 175 and RETURN TO PATROL at (270, 916); the field view's TERMINAL at (270, 906).
+/// </summary>
+internal static class PlayedScript
+{
+    /// <summary>The README's pictures: the run's screenshot, the picture's file name.</summary>
+    public static readonly (string Shot, string Picture)[] Pictures =
+    [
+        ("notice", "safety-notice.png"), ("map", "terminal-map.png"), ("patrol", "field-patrol.png"), ("encounter", "field-encounter.png"),
+    ];
+
+    /// <summary>First start on an empty folder: the notice, accepted with Begin Patrol (270, 630), opens the terminal.</summary>
+    private const string Start = """
+        0.5 screenshot shots/notice.png
+        +0.1 click 270 630
+        +0.4 screenshot shots/map.png
+
+        """;
+
+    /// <summary>A square with D, S, A and W, then three seconds north to the search 4 m ahead of the start.</summary>
+    private const string Walk = """
+        +0.1 hold D 1.5
+        +1.6 hold S 1.5
+        +1.6 hold A 1.5
+        +1.6 hold W 1.5
+        +1.6 hold W 1.5
+        +1.6 screenshot shots/near.png
+
+        """;
+
+    /// <summary>PACK: TAKE SHELTER (148, 772) in the room, then SEARCH HERE (392, 772) beside it.</summary>
+    private const string RoomSearch = """
+        +0.1 click 172 107
+        +0.3 click 148 772
+        +0.3 click 392 772
+        +0.3 screenshot shots/searched.png
+
+        """;
+
+    /// <summary>RETURN TO PATROL, the street, and TERMINAL back; then ENGAGE (392, 806) on MAP, the encounter, and
+    /// RETREAT (300, 887) from its dock.</summary>
+    private const string PatrolAndEncounter = """
+        +0.1 click 74 107
+        +0.3 click 270 916
+        +1.0 screenshot shots/patrol.png
+        +0.1 click 270 906
+        +0.5 screenshot shots/back.png
+        +0.1 click 392 806
+        +0.9 screenshot shots/encounter.png
+        +0.1 click 300 887
+        +0.9 screenshot shots/retreated.png
+
+        """;
+
+    /// <summary>What the game shows of itself before the window closes: PACK's ITEMS (270, 175), HOME, and MAP last.</summary>
+    private const string Review = """
+        +0.1 click 270 906
+        +0.5 click 172 107
+        +0.3 click 270 175
+        +0.3 screenshot shots/items-end.png
+        +0.1 click 466 107
+        +0.3 screenshot shots/home-end.png
+        +0.1 click 74 107
+        +0.3 screenshot shots/map-end.png
+
+        """;
+
+    private const string Close = """
+        +0.1 quit
+
+        """;
+
+    /// <summary>The first session, from the notice to the window's close.</summary>
+    public static string FirstSession => Start + Walk + RoomSearch + PatrolAndEncounter + Review + Close;
+
+    /// <summary>The next start: straight to the terminal, then the same views as before the close.</summary>
+    public static string SecondSession => """
+        0.5 screenshot shots/map.png
+        +0.1 click 172 107
+        +0.3 click 270 175
+        +0.3 screenshot shots/items.png
+        +0.1 click 466 107
+        +0.3 screenshot shots/home.png
+        +0.1 quit
+
+        """;
+}
