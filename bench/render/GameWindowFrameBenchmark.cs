@@ -8,13 +8,14 @@ using DidovavoZE.Desktop.Services;
 using DidovavoZE.Engine.Hosting;
 using DidovavoZE.Engine.Services;
 using DidovavoZE.Persistence;
+using DidovavoZE.UI;
 using Raylib_cs;
 
 namespace DidovavoZE.Bench.Render;
 
 /// <summary>
 /// Steady frames of the game in a hidden window, drawn by the desktop renderer: the start-up's scene over the full
-/// game's data folder (save and region pack), standing in Patrol, 300 frames per operation between two autosaves,
+/// game's data folder (save and region pack), standing in Patrol with the terminal open on MAP over 64 swarms, 300 frames per operation between two autosaves,
 /// reported per frame. Needs a display (run under xvfb-run -a).
 /// </summary>
 [MemoryDiagnoser]
@@ -70,6 +71,12 @@ public class GameWindowFrameBenchmark
         if (state.RegionData.Pack is null || state.Mode != AppMode.Patrol)
         {
             throw new InvalidOperationException("The game did not reach Patrol with its region pack (mode " + state.Mode + ").");
+        }
+
+        // The figure is the open terminal's MAP tab over the save's 64 swarms.
+        if (!state.TacticalMapOpen || PlayableMapController.RequestedTab != TacticalTab.Map || state.SwarmSimulation.Swarms.Count != 64)
+        {
+            throw new InvalidOperationException("The terminal should stand open on MAP over 64 swarms (" + state.SwarmSimulation.Swarms.Count + ").");
         }
     }
 
