@@ -19,6 +19,8 @@ public class FieldWindowFrameBenchmarks
 {
     private const int Frames = 300;
 
+    private readonly FrameTimes frameTimes = new();
+
     private EngineRuntime? runtime;
     private RaylibFrameRenderer? renderer;
     private FieldScene? scene;
@@ -68,7 +70,9 @@ public class FieldWindowFrameBenchmarks
     {
         for (int i = 0; i < Frames; i++)
         {
+            frameTimes.Start();
             scene!.RunFrame();
+            frameTimes.Stop();
         }
 
         return (int)scene!.State.Mode;
@@ -77,6 +81,7 @@ public class FieldWindowFrameBenchmarks
     [GlobalCleanup]
     public void Cleanup()
     {
+        Console.WriteLine(frameTimes.Summary("field view, " + View));
         runtime?.Shutdown();
         renderer?.ReleaseDevice();
         Raylib.CloseWindow();

@@ -25,6 +25,8 @@ public class GameWindowFrameBenchmark
     private const int Frames = 300;
     private const float FrameSeconds = 1f / 60f;
 
+    private readonly FrameTimes frameTimes = new();
+
     private string folder = "";
     private SqlitePreferenceStore? sqlite;
     private FlushCountingStore store = null!;
@@ -101,7 +103,9 @@ public class GameWindowFrameBenchmark
         var saves = store.Flushes;
         for (var i = 0; i < Frames; i++)
         {
+            frameTimes.Start();
             runtime!.RunFrame(FrameSeconds);
+            frameTimes.Stop();
         }
 
         return saves == store.Flushes ? Frames : throw new InvalidOperationException("An autosave fell into the steady frames.");
@@ -110,6 +114,7 @@ public class GameWindowFrameBenchmark
     [GlobalCleanup]
     public void Cleanup()
     {
+        Console.WriteLine(frameTimes.Summary("terminal on MAP"));
         runtime?.Shutdown();
         renderer?.ReleaseDevice();
         Raylib.CloseWindow();
