@@ -327,7 +327,7 @@ public sealed class PhysicalPlaceFrame
             return;
         }
 
-        if (!IsNear(site.Anchor, GeometryRadiusMeters) || !doors.TryGetValue(site.Id, out WorldPose door))
+        if (!IsNear(site, GeometryRadiusMeters) || !doors.TryGetValue(site.Id, out WorldPose door))
         {
             InvalidateSite(site.Id);
             return;
