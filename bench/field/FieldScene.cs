@@ -18,7 +18,8 @@ internal sealed class FieldScene
 
     private readonly List<SwarmSnapshot> layout;
 
-    public FieldScene(EngineRuntime runtime)
+    /// <param name="hordeSize">The near horde's size: an encounter with it fights one zombie per five, up to eight.</param>
+    public FieldScene(EngineRuntime runtime, int hordeSize = 18)
     {
         Runtime = runtime;
         Bootstrap = GameScenes.Build(runtime);
@@ -34,7 +35,7 @@ internal sealed class FieldScene
         GeoCoordinate near = player.OffsetMeters(30d, 0d);
         layout.Add(new SwarmSnapshot
         {
-            Id = "near-horde", Latitude = near.Latitude, Longitude = near.Longitude, Size = 18, ThreatLevel = 4,
+            Id = "near-horde", Latitude = near.Latitude, Longitude = near.Longitude, Size = hordeSize, ThreatLevel = 4,
             State = SwarmState.Wandering, SpeedMetersPerSecond = 0.3f,
         });
 

@@ -1,6 +1,7 @@
 using BenchmarkDotNet.Attributes;
 using DidovavoZE.App;
 using DidovavoZE.Desktop;
+using DidovavoZE.Encounter;
 using DidovavoZE.Desktop.Render;
 using DidovavoZE.Engine.Hosting;
 using DidovavoZE.Engine.Services;
@@ -10,8 +11,9 @@ namespace DidovavoZE.Bench.Field;
 
 /// <summary>
 /// Frame time of the game with the field view showing (<see cref="FieldScene"/>) in a hidden 540 × 960 window: the
-/// street, the display and, in an encounter, the first-person weapon, drawn by the desktop renderer. 300 frames per
-/// operation, reported per frame. Needs a display (run under xvfb-run -a).
+/// street, the display and, in an encounter with eight zombies, the zombies and the first-person weapon, drawn by the
+/// desktop renderer. 300 frames per operation, reported per frame, and each frame's time kept for its 99th
+/// percentile. Needs a display (run under xvfb-run -a).
 /// </summary>
 [MemoryDiagnoser]
 [BenchmarkCategory("Window")]
@@ -52,10 +54,14 @@ public class FieldWindowFrameBenchmarks
             Renderer = renderer,
             Preferences = new InMemoryPreferenceStore(),
         });
-        scene = new FieldScene(runtime);
+        scene = new FieldScene(runtime, hordeSize: View == "encounter" ? 8 * 5 : 18);
         if (View == "encounter")
         {
             scene.State.StartEncounter(scene.State.SwarmSimulation.FindNearestSwarm(scene.State.GameplayPosition, 100d)!);
+            if (scene.State.ActiveEncounter?.StartingZombieCount != ActiveEncounter.VisualBetaMaxCombatants)
+            {
+                throw new InvalidOperationException("The encounter should fight eight zombies.");
+            }
         }
 
         // Upload the meshes and textures before measuring.

@@ -1,5 +1,7 @@
 using DidovavoZE.App;
 using DidovavoZE.Desktop.Render;
+using DidovavoZE.Engine.Services;
+using DidovavoZE.Interaction.HandTracking;
 using DidovavoZE.Player;
 using DidovavoZE.Tests.Field;
 using DidovavoZE.Tests.Window;
@@ -32,6 +34,7 @@ public sealed class PlayedGameTests
             CheckNoticeAndTerminal(first);
             CheckWalk(first);
             CheckRoomSearch(first, saved);
+            CheckHandTracking(first, data);
             CheckPatrolAndEncounter(first, saved);
             KeepPictures(first);
 
@@ -92,6 +95,15 @@ public sealed class PlayedGameTests
         Assert.True(saved.HasAcceptedSafety);
     }
 
+    private static void CheckHandTracking(PlayedSession first, string data)
+    {
+        // The player's opt-in, kept with the settings; the panels close back to the terminal.
+        FrameCapture hand = first.Shot("hand");
+        AssertGreyFace(hand.Pixel(60, 677), "DISABLE HAND TRACKING, ready now");
+        Assert.True(HandTrackingOn(data), "hand tracking should be on in the settings");
+        AssertGreen(first.Shot("settings-closed").Pixel(60, 916), "RETURN TO PATROL, the terminal again");
+    }
+
     private static void CheckPatrolAndEncounter(PlayedSession first, AppState saved)
     {
         // RETURN TO PATROL shows the street under the display; TERMINAL brings the terminal back.
@@ -122,6 +134,21 @@ public sealed class PlayedGameTests
         foreach ((string shot, string picture) in PlayedScript.Pictures)
         {
             File.Copy(first.File(shot), Path.Combine(folder, picture), overwrite: true);
+        }
+    }
+
+    /// <summary>Whether the settings in the data folder hold the player's opt-in to hand tracking.</summary>
+    private static bool HandTrackingOn(string data)
+    {
+        using SqlitePreferenceStore store = SqlitePreferenceStore.Open(data);
+        try
+        {
+            HandTrackingPrivacyPreferences.Preferences = store;
+            return HandTrackingPrivacyPreferences.Enabled;
+        }
+        finally
+        {
+            HandTrackingPrivacyPreferences.Preferences = null;
         }
     }
 

@@ -41,6 +41,21 @@ internal static class PlayedScript
 
         """;
 
+    /// <summary>HELP / SETUP (461, 30), CONTROLS &amp; SOUND (270, 488), HAND TRACKING &amp; PRIVACY (270, 849), ENABLE
+    /// OPTIONAL HAND TRACKING (270, 602); then the three panels' BACK at (270, 916) to the terminal.</summary>
+    private const string HandTracking = """
+        +0.1 click 461 30
+        +0.4 click 270 488
+        +0.4 click 270 849
+        +0.4 click 270 602
+        +0.3 screenshot shots/hand.png
+        +0.1 click 270 916
+        +0.3 click 270 916
+        +0.3 click 270 916
+        +0.3 screenshot shots/settings-closed.png
+
+        """;
+
     /// <summary>RETURN TO PATROL, the street, and TERMINAL back; then ENGAGE (392, 806) on MAP, the encounter, and
     /// RETREAT (300, 887) from its dock.</summary>
     private const string PatrolAndEncounter = """
@@ -75,7 +90,7 @@ internal static class PlayedScript
         """;
 
     /// <summary>The first session, from the notice to the window's close.</summary>
-    public static string FirstSession => Start + Walk + RoomSearch + PatrolAndEncounter + Review + Close;
+    public static string FirstSession => Start + Walk + RoomSearch + HandTracking + PatrolAndEncounter + Review + Close;
 
     /// <summary>The next start: straight to the terminal, then the same views as before the close.</summary>
     public static string SecondSession => """
