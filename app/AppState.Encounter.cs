@@ -30,6 +30,8 @@ public sealed partial class AppState
     // pressure only builds during continuous, tracked, safe fighting.
     private float eligibleDoorSeconds;
 
+    private readonly List<PlaceSite> doorPlaces = [];
+
     public bool CanStartEncounter(Swarm? swarm, out string reason)
     {
         if (swarm is null)
@@ -175,8 +177,13 @@ public sealed partial class AppState
     {
         var observer = PlaceFrame.WorldToGameplay(attacker);
         var target = PlaceFrame.WorldToGameplay(playerWorld);
-        foreach (var site in PlacesHere())
+
+        // Asked for every staged zombie on every frame, so the places go into a list kept for it.
+        doorPlaces.Clear();
+        CollectPlacesHere(doorPlaces);
+        for (var i = 0; i < doorPlaces.Count; i++)
         {
+            var site = doorPlaces[i];
             if (Places.GetDefense(site.Id).BlocksDoor && PlaceFrame.DoorStopsAttack(site, observer, target))
             {
                 siteId = site.Id;

@@ -260,7 +260,22 @@ public sealed partial class AppState
         atTemporaryPlace = IsAtTemporaryPlace;
     }
 
-    partial void CollectPlacesHere(List<PlaceSite> placesHere) => placesHere.AddRange(AllPlaces().Where(IsAtPlace));
+    partial void CollectPlacesHere(List<PlaceSite> placesHere)
+    {
+        if (Places.Main is { } main && IsAtPlace(main))
+        {
+            placesHere.Add(main);
+        }
+
+        var camps = Places.Camps;
+        for (var i = 0; i < camps.Count; i++)
+        {
+            if (IsAtPlace(camps[i]))
+            {
+                placesHere.Add(camps[i]);
+            }
+        }
+    }
 
     partial void ReadPendingPlaceRequest(ref bool pending) => pending = PendingPlaceRequest is not null;
 

@@ -27,6 +27,7 @@ public sealed partial class PlayableEncounterController
     private void BuildPresenters()
     {
         sitePresenter = new FieldSitePresenter(worldRoot!);
+        patrolResources = new PatrolResourcePresenter(worldRoot!);
     }
 
     /// <summary>The first-person weapon under a camera; a view that cannot be built is logged and the field view goes on

@@ -18,8 +18,7 @@ internal sealed class FieldScene
 
     private readonly List<SwarmSnapshot> layout;
 
-    /// <param name="hordeSize">The near horde's size: an encounter with it fights one zombie per five, up to eight.</param>
-    public FieldScene(EngineRuntime runtime, int hordeSize = 18)
+    public FieldScene(EngineRuntime runtime)
     {
         Runtime = runtime;
         Bootstrap = GameScenes.Build(runtime);
@@ -35,7 +34,7 @@ internal sealed class FieldScene
         GeoCoordinate near = player.OffsetMeters(30d, 0d);
         layout.Add(new SwarmSnapshot
         {
-            Id = "near-horde", Latitude = near.Latitude, Longitude = near.Longitude, Size = hordeSize, ThreatLevel = 4,
+            Id = "near-horde", Latitude = near.Latitude, Longitude = near.Longitude, Size = 18, ThreatLevel = 4,
             State = SwarmState.Wandering, SpeedMetersPerSecond = 0.3f,
         });
 
@@ -58,6 +57,34 @@ internal sealed class FieldScene
     public PlayableEncounterController Field { get; }
 
     public void RestoreSwarms() => State.SwarmSimulation.RestoreSnapshot(layout);
+
+    /// <summary>Ends any encounter, puts the swarms back and starts a fresh encounter with a pursuing pack of 40 (eight
+    /// staged zombies) 25 m ahead, run for two frames so its zombies are built before a measurement.</summary>
+    public void StageEightZombieEncounter()
+    {
+        // A patrol frame between two encounters clears the last one's zombies, as in play.
+        if (State.Mode == AppMode.Encounter)
+        {
+            State.ResolveEncounter(Encounter.EncounterOutcome.Retreat);
+            RestoreSwarms();
+            RunFrame();
+        }
+
+        RestoreSwarms();
+        GeoCoordinate at = State.GameplayPosition.OffsetMeters(25d, 2d);
+        var pack = new List<SwarmSnapshot>(layout)
+        {
+            new() { Id = "pack-of-40", Latitude = at.Latitude, Longitude = at.Longitude, Size = 40, ThreatLevel = 3, State = SwarmState.PursuingNoise },
+        };
+        State.SwarmSimulation.RestoreSnapshot(pack);
+        State.StartEncounter(State.SwarmSimulation.Swarms[^1]);
+        RunFrame();
+        RunFrame();
+        if (Field.Zombies.Count != 8)
+        {
+            throw new InvalidOperationException("The encounter should stage eight zombies, staged " + Field.Zombies.Count + ".");
+        }
+    }
 
     /// <summary>One frame: the driver's ticks, then the engine frame with the field view, the terminal and the rest.</summary>
     public void RunFrame()

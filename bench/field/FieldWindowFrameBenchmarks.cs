@@ -1,7 +1,6 @@
 using BenchmarkDotNet.Attributes;
 using DidovavoZE.App;
 using DidovavoZE.Desktop;
-using DidovavoZE.Encounter;
 using DidovavoZE.Desktop.Render;
 using DidovavoZE.Engine.Hosting;
 using DidovavoZE.Engine.Services;
@@ -11,8 +10,8 @@ namespace DidovavoZE.Bench.Field;
 
 /// <summary>
 /// Frame time of the game with the field view showing (<see cref="FieldScene"/>) in a hidden 540 × 960 window: the
-/// street, the display and, in an encounter with eight zombies, the zombies and the first-person weapon, drawn by the
-/// desktop renderer. 300 frames per operation, reported per frame, and each frame's time kept for its 99th
+/// street, the display and, in an encounter, the first-person weapon and the staged zombies (three, or eight), drawn by
+/// the desktop renderer. 300 frames per operation, reported per frame, and each frame's time kept for the 99th
 /// percentile. Needs a display (run under xvfb-run -a).
 /// </summary>
 [MemoryDiagnoser]
@@ -27,7 +26,7 @@ public class FieldWindowFrameBenchmarks
     private RaylibFrameRenderer? renderer;
     private FieldScene? scene;
 
-    [Params("patrol", "encounter")]
+    [Params("patrol", "encounter", "encounter-8")]
     public string View { get; set; } = "patrol";
 
     [GlobalSetup]
@@ -54,14 +53,14 @@ public class FieldWindowFrameBenchmarks
             Renderer = renderer,
             Preferences = new InMemoryPreferenceStore(),
         });
-        scene = new FieldScene(runtime, hordeSize: View == "encounter" ? 8 * 5 : 18);
+        scene = new FieldScene(runtime);
         if (View == "encounter")
         {
             scene.State.StartEncounter(scene.State.SwarmSimulation.FindNearestSwarm(scene.State.GameplayPosition, 100d)!);
-            if (scene.State.ActiveEncounter?.StartingZombieCount != ActiveEncounter.VisualBetaMaxCombatants)
-            {
-                throw new InvalidOperationException("The encounter should fight eight zombies.");
-            }
+        }
+        else if (View == "encounter-8")
+        {
+            scene.StageEightZombieEncounter();
         }
 
         // Upload the meshes and textures before measuring.

@@ -109,7 +109,7 @@ public sealed partial class PlayableEncounterController
         BuildRadar(uiRoot);
 
         SceneObject tap = UiFactory.Panel(uiRoot, "WorldTapSurface", new Vector2(860f, 1220f), new Vector2(0f, -20f), Vector4.Zero);
-        worldTapButton = MakeButton(tap, Fire);
+        worldTapButton = MakeButton(tap, FireFromTap);
         tap.AddComponent<FieldTapGesture>();
 
         reticleHorizontal = Decoration(UiFactory.Panel(uiRoot, "ReticleHorizontal", new Vector2(42f, 3f), Vector2.Zero, ReticleColor));

@@ -14,10 +14,15 @@ public sealed class EncounterStepTests
     public void Only_zombies_that_stand_in_the_world_press_on_doors()
     {
         using var rig = new FieldRig();
-        rig.Patrol().StopSimulation().PlaceSwarm("pack", 30d, 0d, 6, 2, SwarmState.PursuingNoise);
+        rig.Patrol().StopSimulation().FreezeSwarms().PlaceSwarm("pack", 30d, 0d, 6, 2, SwarmState.PursuingNoise);
         rig.State.StartEncounter(rig.State.SwarmSimulation.Swarms[0]);
         rig.Step();
+        foreach (SceneObject? staged in rig.Field.ZombieSlots)
+        {
+            rig.Runtime.Scene.DestroyImmediate(staged!);
+        }
 
+        rig.Field.ZombieSlots.Clear();
         SceneObject standing = rig.Runtime.Scene.CreateObject("standing");
         standing.Transform.Position = new Vector3(1f, 0f, 5f);
         SceneObject destroyed = rig.Runtime.Scene.CreateObject("destroyed");

@@ -70,7 +70,8 @@ public sealed class FieldPresentationTests
     public void The_display_has_each_contract_name_once()
     {
         using var rig = new FieldRig();
-        Assert.Empty(UiFactory.FindDuplicateNames(rig.Field.CanvasRoot!));
+        // Only the inner parts of the eight threat markers repeat; each is found through its marker.
+        Assert.Equal(["ThreatDistance", "BearingChevron", "Left", "Right"], UiFactory.FindDuplicateNames(rig.Field.CanvasRoot!));
         foreach (string name in new[] { PlayableEncounterController.FallbackRigName, PlayableEncounterController.FallbackCameraName,
             PlayableEncounterController.ArCameraName, PlayableEncounterController.AtmosphereObjectName, PlayableEncounterController.EncounterLightName })
         {

@@ -92,8 +92,10 @@ public sealed class PatrolThreatTests
         if (starts)
         {
             Assert.Equal("A roaming infected spotted you.", rig.Field.Message);
+
+            // Staging the encounter on the next frame says which camera shows it.
             rig.Step();
-            Assert.Equal("A roaming infected spotted you.", rig.Text("EncounterMessage"));
+            Assert.Equal("Simulator camera active for local development.", rig.Text("EncounterMessage"));
         }
     }
 

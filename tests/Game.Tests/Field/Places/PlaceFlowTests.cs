@@ -100,6 +100,10 @@ public sealed class PlaceFlowTests
         rig.PlaceSwarm("pack", 30d, 0d, 6, 2, DidovavoZE.Swarms.SwarmState.Wandering);
         rig.State.StartEncounter(rig.State.SwarmSimulation.Swarms[0]);
         rig.Step(1, "encounter");
+
+        // Behind the built walls the staged zombie never saw the player, so the field view ended the encounter as a
+        // cover evasion; the pressure rules are asked here without a frame, in an encounter started again.
+        rig.State.StartEncounter(rig.State.SwarmSimulation.Swarms[0]);
         Assert.True(rig.State.PlaceFrame.TryGetDoorPose(Main, out WorldPose door));
         Vector3 player = rig.CameraPosition();
         Vector3 away = Vector3.Transform(Vector3.UnitZ, door.Rotation);
