@@ -21,7 +21,7 @@ public sealed class PlayedGameTests
     public const string PicturesVariable = "DIDOVAVOZE_PICTURES";
 
     [SkippableFact]
-    public void A_new_player_walks_searches_fights_quits_and_the_next_start_shows_the_same_game()
+    public void A_new_player_walks_searches_builds_a_base_fights_quits_and_the_next_start_shows_the_same_game()
     {
         Skip.IfNot(WindowHarness.HasDisplay, "needs a display (run under xvfb-run -a)");
         string dir = Directory.CreateTempSubdirectory("dz-played").FullName;
@@ -33,7 +33,9 @@ public sealed class PlayedGameTests
 
             CheckNoticeAndTerminal(first);
             CheckWalk(first);
+            CheckFindLoot(first, saved);
             CheckRoomSearch(first, saved);
+            CheckHome(first, saved);
             CheckHandTracking(first, data);
             CheckPatrolAndEncounter(first, saved);
             KeepPictures(first);
@@ -85,6 +87,24 @@ public sealed class PlayedGameTests
         Assert.True(near.Brightness(70, 798, 160, 18) > 40, "SEARCH SELECTED stands ready");
     }
 
+    private static void CheckFindLoot(PlayedSession first, AppState saved)
+    {
+        // Each search showed in the field view and was collected by holding it centred: two searches claimed in
+        // the ledger, their loot in the pack, a credit each.
+        Assert.True(FieldProgram.ChangedShare(first.Shot("near"), first.Shot("collecting"), 0, 300, 540, 400) > 0.3, "the field view's search instead of the terminal");
+        Assert.True(FieldProgram.ChangedShare(first.Shot("collecting"), first.Shot("collected"), 190, 380, 160, 180) > 0.2, "the collected search should leave the view");
+        AssertGreen(first.Shot("after-loot").Pixel(60, 916), "RETURN TO PATROL, the terminal again");
+        Assert.True(saved.Player.Credits >= 3, $"a credit for each search and the room, was {saved.Player.Credits}");
+    }
+
+    private static void CheckHome(PlayedSession first, AppState saved)
+    {
+        // ESTABLISH MAIN BASE spent the searches' wood and cloth on a base kept in the save.
+        Assert.True(FieldProgram.ChangedShare(first.Shot("home"), first.Shot("established"), 34, 265, 472, 180) > 0.02, "the base card should change");
+        Assert.True(saved.Base.HasBase, "the main base should be established");
+        Assert.NotNull(saved.Places.Main);
+    }
+
     private static void CheckRoomSearch(PlayedSession first, AppState saved)
     {
         // Sheltering in the room and searching it brings loot and a trade credit, told in the feedback line.
@@ -113,10 +133,17 @@ public sealed class PlayedGameTests
         Assert.True(b > r && b < 90, $"the TERMINAL button's blue-grey face, was {r},{g},{b}");
         AssertGreen(first.Shot("back").Pixel(60, 916), "the terminal again");
 
-        // ENGAGE opens the encounter with FIRE red in the dock; RETREAT ends it at its cost and leaves the street.
+        // ENGAGE opens the encounter with FIRE red in the dock, its rounds on it. A click on the view fires one, the
+        // pinch after the open hand one more (not one a frame), and FIRE's count shows each; RETREAT ends the
+        // encounter at its cost and leaves the street.
         FrameCapture encounter = first.Shot("encounter");
         (r, g, b, _) = encounter.Pixel(420, 887);
         Assert.True(r > g + 30 && r > b + 30, $"FIRE's red face, was {r},{g},{b}");
+        FrameCapture clicked = first.Shot("clicked");
+        FrameCapture pinched = first.Shot("pinched");
+        Assert.True(FieldProgram.ChangedShare(encounter, clicked, 420, 905, 60, 18) > 0.01, "the click's shot should count down FIRE");
+        Assert.True(FieldProgram.ChangedShare(clicked, pinched, 420, 905, 60, 18) > 0.01, "the pinch's shot should count down FIRE");
+        Assert.Equal(new PlayerState().Ammo - 2, saved.Player.Ammo);
         (r, g, b, _) = first.Shot("retreated").Pixel(420, 887);
         Assert.False(r > g + 30 && r > b + 30, "FIRE should be gone after the retreat");
         Assert.Equal(AppMode.Patrol, saved.Mode);

@@ -32,6 +32,39 @@ internal static class PlayedScript
 
         """;
 
+    /// <summary>FIND LOOT: SEARCH SELECTED (148, 806) closes the terminal for the field view's search, which stands
+    /// 2 m ahead at the feet: Down tilts the view onto it and holding it centred collects it. TERMINAL, the next
+    /// search's marker on the radar (274, 489), SEARCH SELECTED again: this one stands 7 m off to the right, turned to
+    /// with Right and a touch of Down, and held centred too; the view turned back up the street, TERMINAL back.</summary>
+    private const string FindLoot = """
+        +0.1 click 148 806
+        +0.5 hold Down 0.34
+        +2.0 screenshot shots/collecting.png
+        +2.5 screenshot shots/collected.png
+        +0.1 hold Up 0.34
+        +0.5 click 270 906
+        +0.5 click 274 489
+        +0.4 screenshot shots/second-search.png
+        +0.1 click 148 806
+        +0.5 hold Right 1.16
+        +1.3 hold Down 0.06
+        +5.3 screenshot shots/second-collected.png
+        +0.1 hold Left 1.16
+        +1.3 hold Up 0.06
+        +0.2 click 270 906
+        +0.5 screenshot shots/after-loot.png
+
+        """;
+
+    /// <summary>HOME (466, 107): ESTABLISH MAIN BASE (148, 384) with the searches' wood and cloth.</summary>
+    private const string Home = """
+        +0.1 click 466 107
+        +0.3 screenshot shots/home.png
+        +0.1 click 148 384
+        +0.4 screenshot shots/established.png
+
+        """;
+
     /// <summary>PACK: TAKE SHELTER (148, 772) in the room, then SEARCH HERE (392, 772) beside it.</summary>
     private const string RoomSearch = """
         +0.1 click 172 107
@@ -56,8 +89,9 @@ internal static class PlayedScript
 
         """;
 
-    /// <summary>RETURN TO PATROL, the street, and TERMINAL back; then ENGAGE (392, 806) on MAP, the encounter, and
-    /// RETREAT (300, 887) from its dock.</summary>
+    /// <summary>RETURN TO PATROL, the street, and TERMINAL back; then ENGAGE (392, 806) on MAP, the encounter, a
+    /// click on the view where the pack comes up the street, the simulated hand's pinch (Space held after the open
+    /// hand), and RETREAT (300, 887) from its dock.</summary>
     private const string PatrolAndEncounter = """
         +0.1 click 74 107
         +0.3 click 270 916
@@ -66,6 +100,10 @@ internal static class PlayedScript
         +0.5 screenshot shots/back.png
         +0.1 click 392 806
         +0.9 screenshot shots/encounter.png
+        +0.1 click 270 480
+        +0.5 screenshot shots/clicked.png
+        +0.1 hold Space 1.0
+        +1.2 screenshot shots/pinched.png
         +0.1 click 300 887
         +0.9 screenshot shots/retreated.png
 
@@ -90,7 +128,7 @@ internal static class PlayedScript
         """;
 
     /// <summary>The first session, from the notice to the window's close.</summary>
-    public static string FirstSession => Start + Walk + RoomSearch + HandTracking + PatrolAndEncounter + Review + Close;
+    public static string FirstSession => Start + Walk + FindLoot + RoomSearch + Home + HandTracking + PatrolAndEncounter + Review + Close;
 
     /// <summary>The next start: straight to the terminal, then the same views as before the close.</summary>
     public static string SecondSession => """
