@@ -1,7 +1,6 @@
 using System.Numerics;
 using Raylib_cs;
 using EngineColor = DidovavoZE.Engine.Render.Color;
-using RlMaterial = Raylib_cs.Material;
 using RlMesh = Raylib_cs.Mesh;
 
 namespace DidovavoZE.Desktop.Render;
@@ -65,13 +64,8 @@ internal sealed unsafe class DynamicMesh : IDisposable
         Raylib.UpdateMeshBuffer(mesh, 3, mesh.Colors, count * 4, 0);
     }
 
-    /// <summary>Draws the first <paramref name="triangles"/> triangles with an identity model matrix.</summary>
-    public void Draw(RlMaterial material, int triangles)
-    {
-        RlMesh view = mesh;
-        view.TriangleCount = Math.Min(triangles, IndexCapacity / 3);
-        Raylib.DrawMesh(view, material, Matrix4x4.Identity);
-    }
+    /// <summary>The device vertex array to draw, with positions already in world space.</summary>
+    public uint VertexArray => mesh.VaoId;
 
     public void Dispose() => Raylib.UnloadMesh(mesh);
 }

@@ -5,7 +5,6 @@ using DidovavoZE.Engine.Services;
 using Raylib_cs;
 using EngineColor = DidovavoZE.Engine.Render.Color;
 using EngineMaterial = DidovavoZE.Engine.Render.Material;
-using RlMaterial = Raylib_cs.Material;
 using RlMesh = Raylib_cs.Mesh;
 using RlShader = Raylib_cs.Shader;
 
@@ -16,6 +15,10 @@ namespace DidovavoZE.Desktop.Render;
 /// mirrors Z, so the device's front faces are the world's back faces and culling swaps sides.
 /// Opaque surfaces draw first in render-queue order (scene order within a queue) and write alpha 1
 /// whatever the alpha of their colours; transparent ones follow back to front without writing depth. Walking the scene allocates nothing once its meshes are uploaded.
+/// Draws go to the device directly rather than through the library's mesh call: that call unbinds the program
+/// and the texture after every draw and sends every uniform again, and on a software rasteriser rebinding a
+/// program revalidates the whole pipeline, so a program stays bound across draws and a uniform is sent only
+/// when its value changes.
 /// </summary>
 internal sealed unsafe class SceneRenderer : IDisposable
 {
@@ -51,7 +54,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private Vector3[] scratchPositions = [];
     private EngineColor[] scratchColors = [];
     private Vector2[] scratchUvs = [];
-    private RlMaterial material;
+    private Matrix4x4 view;
+    private Matrix4x4 projection;
+    private Program? boundProgram;
+    private int boundCull;
+    private int boundDepthMask;
     private RenderSettings? sceneSettings;
     private Vector3 sceneEye;
     private bool ready;
@@ -111,15 +118,18 @@ internal sealed unsafe class SceneRenderer : IDisposable
         GameScene scene = camera.SceneObject.Scene;
         RenderSettings settings = RenderSettings.Of(scene);
         Rlgl.DrawRenderBatchActive();
-        Matrix4x4 savedProjection = Rlgl.GetMatrixProjection();
-        Matrix4x4 savedModelView = Rlgl.GetMatrixModelview();
         try
         {
             Rlgl.Viewport(0, 0, width, height);
             Clear(camera);
-            Matrix4x4 view = camera.WorldToCameraMatrix * MirrorZ;
-            Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
-            Rlgl.SetMatrixProjection(Projection(camera));
+
+            // Row-vector matrices; their memory order is the column order the device reads.
+            view = camera.WorldToCameraMatrix * MirrorZ;
+            projection = Matrix4x4.Transpose(Projection(camera));
+            boundProgram = null;
+            boundCull = -1;
+            boundDepthMask = -1;
+            Rlgl.ActiveTextureSlot(0);
             camera.CalculateFrustumPlanes(frustum);
             Vector3 eye = camera.Transform.Position;
             SelectLights(settings, eye);
@@ -138,6 +148,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
             Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
             Rlgl.SetBlendMode(BlendMode.CustomSeparate);
+
+            // The blend mode goes through the library, which may leave another program bound.
+            boundProgram = null;
             foreach (DrawItem item in transparent)
             {
                 Draw(item, eye, camera, opaqueSurface: false);
@@ -145,14 +158,16 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
         finally
         {
+            Rlgl.DisableVertexArray();
+            Rlgl.DisableTexture();
+            Rlgl.DisableShader();
+            boundProgram = null;
             Rlgl.DrawRenderBatchActive();
             Rlgl.SetBlendMode(BlendMode.Alpha);
             Rlgl.EnableDepthMask();
             Rlgl.DisableDepthTest();
             Rlgl.SetCullFace(CullFaceBack);
             Rlgl.EnableBackfaceCulling();
-            Rlgl.SetMatrixProjection(savedProjection);
-            Rlgl.SetMatrixModelView(savedModelView);
             opaque.Clear();
             transparent.Clear();
             sceneSettings = null;
@@ -256,7 +271,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
             return false;
         }
 
-        material = Raylib.LoadMaterialDefault();
         ready = true;
         return true;
     }
@@ -284,6 +298,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
         var program = new Program(shader);
         programs[variant] = program;
+        boundProgram = null;
         return program;
     }
 
@@ -346,19 +361,19 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
     }
 
-    /// <summary>Uniforms the same for every draw of this camera, set once per program and camera.</summary>
+    /// <summary>Uniforms the same for every draw of this camera, set once per program and camera; the program is bound.</summary>
     private void SetSceneUniforms(Program program)
     {
         program.Pass = pass;
         RenderSettings settings = sceneSettings!;
         ref readonly Locations loc = ref program.Locations;
-        RlShader shader = program.Shader;
-        SetVec3(shader, loc.CameraPos, sceneEye);
-        SetVec3(shader, loc.Ambient, Rgb(settings.AmbientLight));
-        SetVec3(shader, loc.FogColor, Rgb(settings.FogColor));
-        SetFloat(shader, loc.FogDensity, settings.FogDensity);
-        SetFloat(shader, loc.FogStart, settings.FogStartDistance);
-        SetFloat(shader, loc.FogEnd, settings.FogEndDistance);
+        ref UniformCache sent = ref program.Sent;
+        SetVec3(loc.CameraPos, ref sent.CameraPos, sceneEye);
+        SetVec3(loc.Ambient, ref sent.Ambient, Rgb(settings.AmbientLight));
+        SetVec3(loc.FogColor, ref sent.FogColor, Rgb(settings.FogColor));
+        SetFloat(loc.FogDensity, ref sent.FogDensity, settings.FogDensity);
+        SetFloat(loc.FogStart, ref sent.FogStart, settings.FogStartDistance);
+        SetFloat(loc.FogEnd, ref sent.FogEnd, settings.FogEndDistance);
     }
 
     private void Collect(RenderSettings settings, Camera camera, Vector3 eye)
@@ -474,11 +489,32 @@ internal sealed unsafe class SceneRenderer : IDisposable
             return;
         }
 
-        Matrix4x4 model = Matrix4x4.Transpose(world);
+        SetModel(world);
         foreach (RlMesh chunk in chunks)
         {
-            Raylib.DrawMesh(chunk, material, model);
+            DrawElements(chunk.VaoId, chunk.TriangleCount * 3);
         }
+    }
+
+    /// <summary>The model's matrices for the bound program: the transform to clip space, to the world, and for normals the inverse transpose.</summary>
+    private void SetModel(Matrix4x4 world)
+    {
+        ref readonly Locations loc = ref boundProgram!.Locations;
+        // Model and view first, as the library multiplies them: coplanar details then settle their depth ties alike.
+        Matrix4x4 mvp = world * view * projection;
+        SetMatrix(loc.Mvp, mvp);
+        SetMatrix(loc.Model, world);
+        if (loc.Normal >= 0)
+        {
+            SetMatrix(loc.Normal, Matrix4x4.Transpose(Matrix4x4.Invert(world, out Matrix4x4 inverse) ? inverse : default));
+        }
+    }
+
+    // Bound every draw: an upload during the pass unbinds it, and binding the bound array again costs the driver nothing.
+    private static void DrawElements(uint vertexArray, int indices)
+    {
+        Rlgl.EnableVertexArray(vertexArray);
+        Rlgl.DrawVertexArrayElements(0, indices, null);
     }
 
     private void DrawLine(LineRenderer line, EngineMaterial m, Vector3 eye, bool opaqueSurface)
@@ -495,7 +531,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         gpu.Update(scratchPositions, scratchColors, scratchUvs, vertices);
         if (SetSurface(line, m, lit: false, opaqueSurface, CullMode.Off, default))
         {
-            gpu.Draw(material, (line.PositionCount - 1) * 2);
+            SetModel(Matrix4x4.Identity);
+            DrawElements(gpu.VertexArray, Math.Min((line.PositionCount - 1) * 6, gpu.IndexCapacity));
         }
     }
 
@@ -527,7 +564,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         gpu.Update(scratchPositions, scratchColors, scratchUvs, quads * 4);
         if (SetSurface(particles, m, lit: false, opaqueSurface, CullMode.Off, default))
         {
-            gpu.Draw(material, quads * 2);
+            SetModel(Matrix4x4.Identity);
+            DrawElements(gpu.VertexArray, Math.Min(quads * 6, gpu.IndexCapacity));
         }
     }
 
@@ -557,7 +595,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// <summary>Chooses the program variant of the surface and sets its uniforms and device state; false when the variant cannot be drawn.</summary>
     private bool SetSurface(Renderer renderer, EngineMaterial m, bool lit, bool opaqueSurface, CullMode deviceCull, in Bounds bounds)
     {
-        Rlgl.DrawRenderBatchActive();
         Texture? texture = m.MainTexture;
         Raylib_cs.Texture2D gpu = default;
         bool bottomUp = false;
@@ -573,64 +610,78 @@ internal sealed unsafe class SceneRenderer : IDisposable
             return false;
         }
 
+        if (boundProgram != program)
+        {
+            Rlgl.EnableShader(program.Shader.Id);
+            boundProgram = program;
+        }
+
         if (program.Pass != pass)
         {
             SetSceneUniforms(program);
         }
 
-        RlShader shader = program.Shader;
         ref readonly Locations loc = ref program.Locations;
-        material.Shader = shader;
+        ref UniformCache sent = ref program.Sent;
         EngineColor color = renderer.EffectiveColor;
-        SetVec4(shader, loc.Color, new Vector4(color.R, color.G, color.B, color.A));
+        SetVec4(loc.Color, ref sent.Color, new Vector4(color.R, color.G, color.B, color.A));
+        // Bound every draw for the same reason as the vertex array.
+        Rlgl.EnableTexture(textured ? gpu.Id : Rlgl.GetTextureIdDefault());
+
         if (textured)
         {
-            material.Maps[(int)MaterialMapIndex.Albedo].Texture = gpu;
-            SetInt(shader, loc.TextureBottomUp, bottomUp ? 1 : 0);
+            SetInt(loc.TextureBottomUp, ref sent.TextureBottomUp, bottomUp ? 1 : 0);
             string property = m.Shader.MainTextureProperty;
             Vector2 scale = m.GetTextureScale(property);
             Vector2 offset = m.GetTextureOffset(property);
-            SetVec4(shader, loc.TextureTransform, new Vector4(scale.X, scale.Y, offset.X, offset.Y));
-            SetFloat(shader, loc.TextureGain, m.HasProperty("_TextureGain") ? m.GetFloat("_TextureGain") : 1f);
-        }
-        else
-        {
-            material.Maps[(int)MaterialMapIndex.Albedo].Texture = new Raylib_cs.Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            SetVec4(loc.TextureTransform, ref sent.TextureTransform, new Vector4(scale.X, scale.Y, offset.X, offset.Y));
+            SetFloat(loc.TextureGain, ref sent.TextureGain, m.HasProperty("_TextureGain") ? m.GetFloat("_TextureGain") : 1f);
         }
 
-        SetInt(shader, loc.Opaque, opaqueSurface ? 1 : 0);
-        SetVec3(shader, loc.Emission, Rgb(m.GetColor("_EmissionColor")));
+        SetInt(loc.Opaque, ref sent.Opaque, opaqueSurface ? 1 : 0);
+        SetVec3(loc.Emission, ref sent.Emission, Rgb(m.GetColor("_EmissionColor")));
         if (lit)
         {
             float smoothness = Math.Clamp(m.Smoothness, 0f, 1f);
-            SetFloat(shader, loc.Shininess, MathF.Pow(2f, (10f * smoothness) + 1f));
-            SetFloat(shader, loc.Specular, smoothness * 0.5f);
-            SetFloat(shader, loc.Metallic, Math.Clamp(m.GetFloat("_Metallic"), 0f, 1f));
-            SetLights(shader, loc);
+            SetFloat(loc.Shininess, ref sent.Shininess, MathF.Pow(2f, (10f * smoothness) + 1f));
+            SetFloat(loc.Specular, ref sent.Specular, smoothness * 0.5f);
+            SetFloat(loc.Metallic, ref sent.Metallic, Math.Clamp(m.GetFloat("_Metallic"), 0f, 1f));
+            SetLights(program);
         }
 
-        if (m.ZWrite)
+        int depthMask = m.ZWrite ? 1 : 0;
+        if (boundDepthMask != depthMask)
         {
-            Rlgl.EnableDepthMask();
-        }
-        else
-        {
-            Rlgl.DisableDepthMask();
+            if (m.ZWrite)
+            {
+                Rlgl.EnableDepthMask();
+            }
+            else
+            {
+                Rlgl.DisableDepthMask();
+            }
+
+            boundDepthMask = depthMask;
         }
 
-        switch (deviceCull)
+        if (boundCull != (int)deviceCull)
         {
-            case CullMode.Off:
-                Rlgl.DisableBackfaceCulling();
-                break;
-            case CullMode.Front:
-                Rlgl.EnableBackfaceCulling();
-                Rlgl.SetCullFace(CullFaceFront);
-                break;
-            default:
-                Rlgl.EnableBackfaceCulling();
-                Rlgl.SetCullFace(CullFaceBack);
-                break;
+            switch (deviceCull)
+            {
+                case CullMode.Off:
+                    Rlgl.DisableBackfaceCulling();
+                    break;
+                case CullMode.Front:
+                    Rlgl.EnableBackfaceCulling();
+                    Rlgl.SetCullFace(CullFaceFront);
+                    break;
+                default:
+                    Rlgl.EnableBackfaceCulling();
+                    Rlgl.SetCullFace(CullFaceBack);
+                    break;
+            }
+
+            boundCull = (int)deviceCull;
         }
 
         return true;
@@ -679,40 +730,45 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
     }
 
-    private void SetLights(RlShader shader, in Locations loc)
+    /// <summary>The draw's lights, sent only where they differ from what the program holds (neighbouring draws mostly share them).</summary>
+    private void SetLights(Program program)
     {
-        if (drawDirCount > 0)
+        ref readonly Locations loc = ref program.Locations;
+        if (drawDirCount > 0 && (program.SentDirCount != drawDirCount
+            || !drawDirDirections.AsSpan(0, drawDirCount * 3).SequenceEqual(program.SentDirDirections.AsSpan(0, drawDirCount * 3))
+            || !drawDirColors.AsSpan(0, drawDirCount * 3).SequenceEqual(program.SentDirColors.AsSpan(0, drawDirCount * 3))))
         {
-            fixed (float* p = drawDirDirections)
-            {
-                Raylib.SetShaderValueV(shader, loc.DirDirection, p, ShaderUniformDataType.Vec3, drawDirCount);
-            }
-
-            fixed (float* p = drawDirColors)
-            {
-                Raylib.SetShaderValueV(shader, loc.DirColor, p, ShaderUniformDataType.Vec3, drawDirCount);
-            }
+            SetVec3Array(loc.DirDirection, drawDirDirections, program.SentDirDirections, drawDirCount);
+            SetVec3Array(loc.DirColor, drawDirColors, program.SentDirColors, drawDirCount);
+            program.SentDirCount = drawDirCount;
         }
 
-        SetInt(shader, loc.PointCount, drawPointCount);
-        if (drawPointCount == 0)
+        SetInt(loc.PointCount, ref program.Sent.PointCount, drawPointCount);
+        if (drawPointCount == 0 || (program.SentPointCount == drawPointCount
+            && drawPointPositions.AsSpan(0, drawPointCount * 3).SequenceEqual(program.SentPointPositions.AsSpan(0, drawPointCount * 3))
+            && drawPointColors.AsSpan(0, drawPointCount * 3).SequenceEqual(program.SentPointColors.AsSpan(0, drawPointCount * 3))
+            && drawPointInverseRanges.AsSpan(0, drawPointCount).SequenceEqual(program.SentPointInverseRanges.AsSpan(0, drawPointCount))))
         {
             return;
         }
 
-        fixed (float* p = drawPointPositions)
-        {
-            Raylib.SetShaderValueV(shader, loc.PointPosition, p, ShaderUniformDataType.Vec3, drawPointCount);
-        }
-
-        fixed (float* p = drawPointColors)
-        {
-            Raylib.SetShaderValueV(shader, loc.PointColor, p, ShaderUniformDataType.Vec3, drawPointCount);
-        }
-
+        SetVec3Array(loc.PointPosition, drawPointPositions, program.SentPointPositions, drawPointCount);
+        SetVec3Array(loc.PointColor, drawPointColors, program.SentPointColors, drawPointCount);
+        drawPointInverseRanges.AsSpan(0, drawPointCount).CopyTo(program.SentPointInverseRanges);
         fixed (float* p = drawPointInverseRanges)
         {
-            Raylib.SetShaderValueV(shader, loc.PointInverseRangeSquared, p, ShaderUniformDataType.Float, drawPointCount);
+            Rlgl.SetUniform(loc.PointInverseRangeSquared, p, (int)ShaderUniformDataType.Float, drawPointCount);
+        }
+
+        program.SentPointCount = drawPointCount;
+    }
+
+    private static void SetVec3Array(int location, float[] values, float[] sent, int count)
+    {
+        values.AsSpan(0, count * 3).CopyTo(sent);
+        fixed (float* p = values)
+        {
+            Rlgl.SetUniform(location, p, (int)ShaderUniformDataType.Vec3, count);
         }
     }
 
@@ -740,13 +796,51 @@ internal sealed unsafe class SceneRenderer : IDisposable
         target[(index * 3) + 2] = v.Z;
     }
 
-    private static void SetInt(RlShader shader, int location, int value) => Raylib.SetShaderValue(shader, location, &value, ShaderUniformDataType.Int);
+    // The library transposes as it sends, so the row-vector matrix goes in transposed to arrive in its own memory order.
+    private static void SetMatrix(int location, Matrix4x4 rowVector)
+    {
+        if (location >= 0)
+        {
+            Rlgl.SetUniformMatrix(location, Matrix4x4.Transpose(rowVector));
+        }
+    }
 
-    private static void SetFloat(RlShader shader, int location, float value) => Raylib.SetShaderValue(shader, location, &value, ShaderUniformDataType.Float);
+    private static void SetInt(int location, ref int sent, int value)
+    {
+        if (location >= 0 && sent != value)
+        {
+            sent = value;
+            Rlgl.SetUniform(location, &value, (int)ShaderUniformDataType.Int, 1);
+        }
+    }
 
-    private static void SetVec3(RlShader shader, int location, Vector3 value) => Raylib.SetShaderValue(shader, location, &value, ShaderUniformDataType.Vec3);
+    // A NaN in the cache never equals a value, so the first send always happens.
+    private static void SetFloat(int location, ref float sent, float value)
+    {
+        if (location >= 0 && !sent.Equals(value))
+        {
+            sent = value;
+            Rlgl.SetUniform(location, &value, (int)ShaderUniformDataType.Float, 1);
+        }
+    }
 
-    private static void SetVec4(RlShader shader, int location, Vector4 value) => Raylib.SetShaderValue(shader, location, &value, ShaderUniformDataType.Vec4);
+    private static void SetVec3(int location, ref Vector3 sent, Vector3 value)
+    {
+        if (location >= 0 && !sent.Equals(value))
+        {
+            sent = value;
+            Rlgl.SetUniform(location, &value, (int)ShaderUniformDataType.Vec3, 1);
+        }
+    }
+
+    private static void SetVec4(int location, ref Vector4 sent, Vector4 value)
+    {
+        if (location >= 0 && !sent.Equals(value))
+        {
+            sent = value;
+            Rlgl.SetUniform(location, &value, (int)ShaderUniformDataType.Vec4, 1);
+        }
+    }
 
     // Transparent items sort far to near by squared distance, opaque ones by render queue; the bounds pick the lights.
     private readonly record struct DrawItem(Renderer Renderer, float SortKey, Bounds Bounds);
@@ -758,7 +852,58 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
         public Locations Locations = new(shader);
 
+        public UniformCache Sent = UniformCache.Unsent;
+
+        public readonly float[] SentDirDirections = new float[SceneShaderSource.MaxDirectionalLights * 3];
+        public readonly float[] SentDirColors = new float[SceneShaderSource.MaxDirectionalLights * 3];
+        public readonly float[] SentPointPositions = new float[SceneShaderSource.MaxPointLights * 3];
+        public readonly float[] SentPointColors = new float[SceneShaderSource.MaxPointLights * 3];
+        public readonly float[] SentPointInverseRanges = new float[SceneShaderSource.MaxPointLights];
+        public int SentDirCount;
+        public int SentPointCount = -1;
+
         public long Pass { get; set; }
+    }
+
+    /// <summary>The values a program holds in its single uniforms, so a draw sends only what changed.</summary>
+    private struct UniformCache
+    {
+        public Vector4 Color;
+        public Vector4 TextureTransform;
+        public Vector3 Emission;
+        public Vector3 CameraPos;
+        public Vector3 Ambient;
+        public Vector3 FogColor;
+        public float TextureGain;
+        public float Shininess;
+        public float Specular;
+        public float Metallic;
+        public float FogDensity;
+        public float FogStart;
+        public float FogEnd;
+        public int TextureBottomUp;
+        public int Opaque;
+        public int PointCount;
+
+        public static UniformCache Unsent => new()
+        {
+            Color = new Vector4(float.NaN),
+            TextureTransform = new Vector4(float.NaN),
+            Emission = new Vector3(float.NaN),
+            CameraPos = new Vector3(float.NaN),
+            Ambient = new Vector3(float.NaN),
+            FogColor = new Vector3(float.NaN),
+            TextureGain = float.NaN,
+            Shininess = float.NaN,
+            Specular = float.NaN,
+            Metallic = float.NaN,
+            FogDensity = float.NaN,
+            FogStart = float.NaN,
+            FogEnd = float.NaN,
+            TextureBottomUp = -1,
+            Opaque = -1,
+            PointCount = -1,
+        };
     }
 
     private readonly struct Locations
@@ -786,7 +931,16 @@ internal sealed unsafe class SceneRenderer : IDisposable
             FogDensity = Raylib.GetShaderLocation(s, "uFogDensity");
             FogStart = Raylib.GetShaderLocation(s, "uFogStart");
             FogEnd = Raylib.GetShaderLocation(s, "uFogEnd");
+            Mvp = Raylib.GetShaderLocation(s, "mvp");
+            Model = Raylib.GetShaderLocation(s, "matModel");
+            Normal = Raylib.GetShaderLocation(s, "matNormal");
         }
+
+        public int Mvp { get; }
+
+        public int Model { get; }
+
+        public int Normal { get; }
 
         public int Color { get; }
 

@@ -226,6 +226,48 @@ public sealed class SceneRenderingTests
     }
 
     [SkippableFact]
+    public void Many_draws_of_one_program_each_keep_their_own_colour_place_and_mesh()
+    {
+        Skip.IfNot(WindowHarness.HasDisplay, "needs a display (run under xvfb-run -a)");
+
+        // 96 draws with one program: neighbours differ in colour and alternate between two meshes, so a colour
+        // or vertex array left over from the draw before shows.
+        (int R, int G, int B)[] colours = [(255, 0, 0), (0, 255, 0), (0, 0, 255)];
+        const int Columns = 12;
+        const int Rows = 8;
+        FrameCapture frame = WindowHarness.Run(
+            runtime =>
+            {
+                Camera(runtime, Vector3.Zero, Vector3.Zero, Sky);
+                Mesh[] meshes = [Cube(), Cube()];
+                for (int y = 0; y < Rows; y++)
+                {
+                    for (int x = 0; x < Columns; x++)
+                    {
+                        (int r, int g, int b) = colours[(x + (2 * y)) % 3];
+                        var position = new Vector3((x - ((Columns - 1) / 2f)) * 1.1f, (y - ((Rows - 1) / 2f)) * 1.1f, 10f);
+                        Object(runtime, "cell", meshes[(x + y) % 2], Unlit(new Color(r / 255f, g / 255f, b / 255f)), position, scale: new Vector3(0.8f));
+                    }
+                }
+            },
+            frames: 2,
+            width: Width,
+            height: Height);
+
+        // A metre at 10 m spans 120 / (2 × 10 × tan 30°) pixels.
+        float pixelsPerMetre = Height / (20f * MathF.Tan(MathF.PI / 6f));
+        for (int y = 0; y < Rows; y++)
+        {
+            for (int x = 0; x < Columns; x++)
+            {
+                int px = (int)MathF.Round((Width / 2f) + ((x - ((Columns - 1) / 2f)) * 1.1f * pixelsPerMetre));
+                int py = (int)MathF.Round((Height / 2f) - ((y - ((Rows - 1) / 2f)) * 1.1f * pixelsPerMetre));
+                Assert.True(colours[(x + (2 * y)) % 3] == Rgb(frame, px, py), $"cell {x},{y} at ({px}, {py}) shows {Rgb(frame, px, py)}");
+            }
+        }
+    }
+
+    [SkippableFact]
     public void Line_ribbons_and_particle_billboards_are_drawn_facing_the_camera()
     {
         Skip.IfNot(WindowHarness.HasDisplay, "needs a display (run under xvfb-run -a)");
