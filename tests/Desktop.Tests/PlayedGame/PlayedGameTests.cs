@@ -183,7 +183,7 @@ public sealed class PlayedGameTests
     {
         string file = Path.Combine(dir, name + ".txt");
         File.WriteAllText(file, script.Replace("shots/", name + "/", StringComparison.Ordinal));
-        (int code, string output) = FieldProgram.Run("--input-script", file, "--data-dir", Path.Combine(dir, "data"), "--frames", "7200");
+        (int code, string output) = PlayedProgram.Run("--input-script", file, "--data-dir", Path.Combine(dir, "data"), "--frames", "7200");
         Assert.True(code == 0, output);
         return new PlayedSession(Path.Combine(dir, name));
     }

@@ -21,13 +21,13 @@ internal static class PlayedScript
 
         """;
 
-    /// <summary>A square with D, S, A and W, then three seconds north to the search 4 m ahead of the start.</summary>
+    /// <summary>A square with D, S, A and W, then 1.5 s on north toward the search 4 m ahead of the start.</summary>
     private const string Walk = """
-        +0.1 hold D 1.5
-        +1.6 hold S 1.5
-        +1.6 hold A 1.5
-        +1.6 hold W 1.5
-        +1.6 hold W 1.5
+        +0.1 hold D 0.75
+        +0.85 hold S 0.75
+        +0.85 hold A 0.75
+        +0.85 hold W 0.75
+        +0.85 hold W 1.5
         +1.6 screenshot shots/near.png
 
         """;
