@@ -27,9 +27,15 @@ public sealed class DesktopApp
     public const int DefaultHeight = 960;
 
     private readonly DesktopOptions options;
+    private readonly DateTime entered;
     private InputScript? script;
 
-    public DesktopApp(DesktopOptions options) => this.options = options;
+    /// <summary>The program entered at <paramref name="entered"/>, which the start report counts from.</summary>
+    public DesktopApp(DesktopOptions options, DateTime entered)
+    {
+        this.options = options;
+        this.entered = entered;
+    }
 
     public int Run()
     {
@@ -135,6 +141,10 @@ public sealed class DesktopApp
             Script = script is null ? null : new InputScriptPlayer(script),
         };
         loop.FrameEnded += ran => audio.Pump(ran.Clock.UnscaledDeltaTime);
+        if (options.ReportStart)
+        {
+            loop.FrameEnded += new DesktopStartReport(entered).FrameEnded;
+        }
         loop.Run();
         runtime.Shutdown();
         if (loop.ScreenshotError is { } captureError)

@@ -22,6 +22,8 @@ public sealed class DesktopOptions
           --input-script FILE for tests only: play the timed keys, clicks, drags and
                               screenshots of FILE instead of the keyboard and mouse,
                               on fixed 1/60 s frames (the format is in the README)
+          --report-start      for benchmarks: print how long the start took to the first
+                              frame and to the terminal's first interactive frame
           --help              show this text
 
         Exit status: 0 done, 1 the data folder or the screenshot failed, 2 bad options or
@@ -54,6 +56,9 @@ public sealed class DesktopOptions
 
     /// <summary>The input script played instead of the keyboard and mouse (tests only); null without one.</summary>
     public string? InputScriptPath { get; private set; }
+
+    /// <summary>Print the start's times (benchmarks only).</summary>
+    public bool ReportStart { get; private set; }
 
     /// <summary>Every argument, for game components that read their own settings.</summary>
     public IReadOnlyList<string> Arguments { get; private set; } = [];
@@ -133,6 +138,9 @@ public sealed class DesktopOptions
                     }
 
                     options.InputScriptPath = Path.GetFullPath(script);
+                    break;
+                case "--report-start":
+                    options.ReportStart = true;
                     break;
                 default:
                     error = "Unknown option: " + arg;

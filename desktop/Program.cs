@@ -7,6 +7,7 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        DateTime entered = DateTime.Now;
         CultureInfo.DefaultThreadCurrentCulture = CultureInfo.InvariantCulture;
         CultureInfo.DefaultThreadCurrentUICulture = CultureInfo.InvariantCulture;
         CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
@@ -32,6 +33,6 @@ public static class Program
             return 2;
         }
 
-        return new DesktopApp(options).Run();
+        return new DesktopApp(options, entered).Run();
     }
 }

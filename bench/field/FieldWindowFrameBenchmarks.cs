@@ -10,14 +10,17 @@ namespace DidovavoZE.Bench.Field;
 
 /// <summary>
 /// Frame time of the game with the field view showing (<see cref="FieldScene"/>) in a hidden 540 × 960 window: the
-/// street, the display and, in an encounter, the first-person weapon and the staged zombies (three, or eight), drawn by the desktop renderer. 300 frames per
-/// operation, reported per frame. Needs a display (run under xvfb-run -a).
+/// street, the display and, in an encounter, the first-person weapon and the staged zombies (three, or eight), drawn by
+/// the desktop renderer. 300 frames per operation, reported per frame, and each frame's time kept for the 99th
+/// percentile. Needs a display (run under xvfb-run -a).
 /// </summary>
 [MemoryDiagnoser]
 [BenchmarkCategory("Window")]
 public class FieldWindowFrameBenchmarks
 {
     private const int Frames = 300;
+
+    private readonly FrameTimes frameTimes = new();
 
     private EngineRuntime? runtime;
     private RaylibFrameRenderer? renderer;
@@ -72,7 +75,9 @@ public class FieldWindowFrameBenchmarks
     {
         for (int i = 0; i < Frames; i++)
         {
+            frameTimes.Start();
             scene!.RunFrame();
+            frameTimes.Stop();
         }
 
         return (int)scene!.State.Mode;
@@ -81,6 +86,7 @@ public class FieldWindowFrameBenchmarks
     [GlobalCleanup]
     public void Cleanup()
     {
+        Console.WriteLine(frameTimes.Summary("field view, " + View));
         runtime?.Shutdown();
         renderer?.ReleaseDevice();
         Raylib.CloseWindow();

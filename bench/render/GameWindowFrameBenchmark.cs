@@ -8,13 +8,14 @@ using DidovavoZE.Desktop.Services;
 using DidovavoZE.Engine.Hosting;
 using DidovavoZE.Engine.Services;
 using DidovavoZE.Persistence;
+using DidovavoZE.UI;
 using Raylib_cs;
 
 namespace DidovavoZE.Bench.Render;
 
 /// <summary>
 /// Steady frames of the game in a hidden window, drawn by the desktop renderer: the start-up's scene over the full
-/// game's data folder (save and region pack), standing in Patrol, 300 frames per operation between two autosaves,
+/// game's data folder (save and region pack), standing in Patrol with the terminal open on MAP over 64 swarms, 300 frames per operation between two autosaves,
 /// reported per frame. Needs a display (run under xvfb-run -a).
 /// </summary>
 [MemoryDiagnoser]
@@ -23,6 +24,8 @@ public class GameWindowFrameBenchmark
 {
     private const int Frames = 300;
     private const float FrameSeconds = 1f / 60f;
+
+    private readonly FrameTimes frameTimes = new();
 
     private string folder = "";
     private SqlitePreferenceStore? sqlite;
@@ -71,6 +74,12 @@ public class GameWindowFrameBenchmark
         {
             throw new InvalidOperationException("The game did not reach Patrol with its region pack (mode " + state.Mode + ").");
         }
+
+        // The figure is the open terminal's MAP tab over the save's 64 swarms.
+        if (!state.TacticalMapOpen || PlayableMapController.RequestedTab != TacticalTab.Map || state.SwarmSimulation.Swarms.Count != 64)
+        {
+            throw new InvalidOperationException("The terminal should stand open on MAP over 64 swarms (" + state.SwarmSimulation.Swarms.Count + ").");
+        }
     }
 
     /// <summary>Right after an autosave, so the measured frames hold none.</summary>
@@ -94,7 +103,9 @@ public class GameWindowFrameBenchmark
         var saves = store.Flushes;
         for (var i = 0; i < Frames; i++)
         {
+            frameTimes.Start();
             runtime!.RunFrame(FrameSeconds);
+            frameTimes.Stop();
         }
 
         return saves == store.Flushes ? Frames : throw new InvalidOperationException("An autosave fell into the steady frames.");
@@ -103,6 +114,7 @@ public class GameWindowFrameBenchmark
     [GlobalCleanup]
     public void Cleanup()
     {
+        Console.WriteLine(frameTimes.Summary("terminal on MAP"));
         runtime?.Shutdown();
         renderer?.ReleaseDevice();
         Raylib.CloseWindow();

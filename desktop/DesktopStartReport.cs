@@ -1,0 +1,47 @@
+using System.Diagnostics;
+using System.Globalization;
+using DidovavoZE.App;
+using DidovavoZE.Engine.Hosting;
+using DidovavoZE.UI;
+
+namespace DidovavoZE.Desktop;
+
+/// <summary>
+/// With --report-start, one line of how long the start took, each from the process's start: to the program's entry
+/// (the runtime's own start), to the first presented frame, and to the first presented frame of the open terminal
+/// on its MAP tab, refreshed and taking input. The start benchmark reads it.
+/// </summary>
+public sealed class DesktopStartReport
+{
+    public const string Prefix = "DidovavoZE start:";
+
+    private readonly DateTime processStart = Process.GetCurrentProcess().StartTime;
+    private readonly double entryMilliseconds;
+    private double firstFrameMilliseconds = -1d;
+    private bool done;
+
+    public DesktopStartReport(DateTime entered) => entryMilliseconds = (entered - processStart).TotalMilliseconds;
+
+    /// <summary>After each presented frame, until the terminal has shown.</summary>
+    public void FrameEnded(EngineRuntime runtime)
+    {
+        if (done)
+        {
+            return;
+        }
+
+        double now = (DateTime.Now - processStart).TotalMilliseconds;
+        if (firstFrameMilliseconds < 0d)
+        {
+            firstFrameMilliseconds = now;
+        }
+
+        if (runtime.Scene.FindComponent<PlayableMapController>() is { State: { Mode: AppMode.Patrol, TacticalMapOpen: true } } map
+            && map.RenderedTab == (int)TacticalTab.Map)
+        {
+            done = true;
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"{Prefix} runtime {entryMilliseconds:F0} ms, first frame {firstFrameMilliseconds:F0} ms, terminal {now:F0} ms"));
+        }
+    }
+}
