@@ -393,7 +393,7 @@ public sealed partial class AppState
             if (TryFillGeographicSearchView(area) && (includeDepleted || area.RemainingRestockSeconds <= 0d))
             {
                 var view = count < into.Count ? into[count] : NewView();
-                CopyView(area, view);
+                view.CopyFrom(area);
                 Put(into, count++, view);
             }
         }
@@ -489,19 +489,6 @@ public sealed partial class AppState
     }
 
     private static ResourceSearchView NewView() => new() { Node = NoNode, Template = NoTemplate };
-
-    private static void CopyView(ResourceSearchView from, ResourceSearchView to)
-    {
-        to.Node = from.Node;
-        to.Template = from.Template;
-        to.DisplayName = from.DisplayName;
-        to.CategoryLabel = from.CategoryLabel;
-        to.SourceLabel = from.SourceLabel;
-        to.IsPhysicalAreaProxy = from.IsPhysicalAreaProxy;
-        to.CanSearch = from.CanSearch;
-        to.RemainingRestockSeconds = from.RemainingRestockSeconds;
-        to.UnavailableReason = from.UnavailableReason;
-    }
 
     private static void Put(List<ResourceSearchView> into, int index, ResourceSearchView view)
     {

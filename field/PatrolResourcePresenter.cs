@@ -72,7 +72,7 @@ public sealed class PatrolResourcePresenter
             }
 
             Entry entry = Find(node.Id) ?? Add(parent.Scene, view, node, template);
-            entry.Copy(view);
+            entry.View.CopyFrom(view);
             entry.Retained = true;
             Vector3 p = frame.Project(node.Position, 0f);
             entry.Visual.Transform.Position = new Vector3(p.X, frame.WorldOrigin.Y + MarkerHeightOffset, p.Z);
@@ -303,18 +303,5 @@ public sealed class PatrolResourcePresenter
 
         /// <summary>The availability last applied; empty until the first.</summary>
         public bool? Available { get; internal set; }
-
-        internal void Copy(ResourceSearchView from)
-        {
-            View.Node = from.Node;
-            View.Template = from.Template;
-            View.DisplayName = from.DisplayName;
-            View.CategoryLabel = from.CategoryLabel;
-            View.SourceLabel = from.SourceLabel;
-            View.IsPhysicalAreaProxy = from.IsPhysicalAreaProxy;
-            View.CanSearch = from.CanSearch;
-            View.RemainingRestockSeconds = from.RemainingRestockSeconds;
-            View.UnavailableReason = from.UnavailableReason;
-        }
     }
 }

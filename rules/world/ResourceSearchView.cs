@@ -24,4 +24,19 @@ public sealed class ResourceSearchView
 
     /// <summary>Why the search cannot start; empty when it can.</summary>
     public string? UnavailableReason = string.Empty;
+
+    /// <summary>Writes every field of <paramref name="from"/> into this view, so a reused view shows it without a new object.</summary>
+    public void CopyFrom(ResourceSearchView from)
+    {
+        ArgumentNullException.ThrowIfNull(from);
+        Node = from.Node;
+        Template = from.Template;
+        DisplayName = from.DisplayName;
+        CategoryLabel = from.CategoryLabel;
+        SourceLabel = from.SourceLabel;
+        IsPhysicalAreaProxy = from.IsPhysicalAreaProxy;
+        CanSearch = from.CanSearch;
+        RemainingRestockSeconds = from.RemainingRestockSeconds;
+        UnavailableReason = from.UnavailableReason;
+    }
 }
