@@ -32,17 +32,7 @@ public class FieldWindowFrameBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        if (!DisplayCheck.HasDisplay(Environment.GetEnvironmentVariable))
-        {
-            throw new InvalidOperationException(DisplayCheck.NoDisplayMessage);
-        }
-
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
-        if (!DisplayConnection.TryOpenWindow(540, 960, "DidovavoZE field bench"))
-        {
-            throw new InvalidOperationException(DisplayCheck.NoDisplayMessage);
-        }
+        HiddenBenchWindow.Open("DidovavoZE field bench");
 
         renderer = new RaylibFrameRenderer();
         runtime = new EngineRuntime(new EngineRuntimeOptions

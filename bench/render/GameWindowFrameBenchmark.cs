@@ -36,17 +36,7 @@ public class GameWindowFrameBenchmark
     [GlobalSetup]
     public void Setup()
     {
-        if (!DisplayCheck.HasDisplay(Environment.GetEnvironmentVariable))
-        {
-            throw new InvalidOperationException(DisplayCheck.NoDisplayMessage);
-        }
-
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
-        if (!DisplayConnection.TryOpenWindow(540, 960, "DidovavoZE bench"))
-        {
-            throw new InvalidOperationException(DisplayCheck.NoDisplayMessage);
-        }
+        HiddenBenchWindow.Open("DidovavoZE bench");
 
         folder = FullGameFolder.CopyPreparedOrCreate();
         sqlite = SqlitePreferenceStore.Open(folder);

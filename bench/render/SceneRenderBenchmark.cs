@@ -26,17 +26,7 @@ public class SceneRenderBenchmark
     [GlobalSetup]
     public void Setup()
     {
-        if (!DisplayCheck.HasDisplay(Environment.GetEnvironmentVariable))
-        {
-            throw new InvalidOperationException(DisplayCheck.NoDisplayMessage);
-        }
-
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
-        if (!DisplayConnection.TryOpenWindow(540, 960, "DidovavoZE bench"))
-        {
-            throw new InvalidOperationException(DisplayCheck.NoDisplayMessage);
-        }
+        HiddenBenchWindow.Open("DidovavoZE bench");
 
         Console.WriteLine("// GL renderer: " + GlString(GlRenderer) + "; version " + GlString(GlVersion));
         renderer = new RaylibFrameRenderer();

@@ -33,17 +33,7 @@ public class CraftReceiptFrameBenchmark
     [GlobalSetup]
     public void Setup()
     {
-        if (!DisplayCheck.HasDisplay(Environment.GetEnvironmentVariable))
-        {
-            throw new InvalidOperationException(DisplayCheck.NoDisplayMessage);
-        }
-
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
-        if (!DisplayConnection.TryOpenWindow(540, 960, "DidovavoZE craft receipt bench"))
-        {
-            throw new InvalidOperationException(DisplayCheck.NoDisplayMessage);
-        }
+        HiddenBenchWindow.Open("DidovavoZE craft receipt bench");
 
         renderer = new RaylibFrameRenderer();
         runtime = new EngineRuntime(new EngineRuntimeOptions

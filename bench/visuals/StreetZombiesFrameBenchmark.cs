@@ -33,17 +33,7 @@ public class StreetZombiesFrameBenchmark
     [GlobalSetup]
     public void Setup()
     {
-        if (!DisplayCheck.HasDisplay(Environment.GetEnvironmentVariable))
-        {
-            throw new InvalidOperationException(DisplayCheck.NoDisplayMessage);
-        }
-
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
-        if (!DisplayConnection.TryOpenWindow(540, 960, "DidovavoZE zombie bench"))
-        {
-            throw new InvalidOperationException(DisplayCheck.NoDisplayMessage);
-        }
+        HiddenBenchWindow.Open("DidovavoZE zombie bench");
 
         renderer = new RaylibFrameRenderer();
         runtime = new EngineRuntime(new EngineRuntimeOptions
