@@ -46,7 +46,11 @@ public sealed class SqlitePreferenceStore : PreferenceCache, IDisposable
         try
         {
             connection.Open();
-            Execute(connection, "PRAGMA synchronous=FULL;");
+            // In the write-ahead log, NORMAL keeps every commit atomic and the file sound, and a crash of the game keeps
+            // everything committed; only a power cut or a crash of the system can take back the last commits since
+            // the log was last synced. FULL synced the disk on every save (each shot of a fight saves), 10-40 ms of
+            // the frame on a shared disk.
+            Execute(connection, "PRAGMA synchronous=NORMAL;");
             UsePageSize(connection);
             Execute(connection, "PRAGMA journal_mode=WAL;");
             Execute(connection, "PRAGMA busy_timeout=2000;");
