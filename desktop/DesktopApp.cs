@@ -9,6 +9,7 @@ using DidovavoZE.Engine.Hosting;
 using DidovavoZE.Engine.Input;
 using DidovavoZE.Engine.Services;
 using DidovavoZE.Engine.Services.Location;
+using DidovavoZE.UI;
 using Raylib_cs;
 
 namespace DidovavoZE.Desktop;
@@ -57,6 +58,11 @@ public sealed class DesktopApp
         // The preference file opens and the game loads on a worker while the window opens, the two longest steps of
         // the start; another compiles the load's code meanwhile.
         GameBootstrap.StartCodeWarmUp();
+
+        // The first frame builds both screens, the field view's street among them: a worker makes the street's
+        // geometry, and others compile the game's code the frame thread is about to run (a third of the start).
+        SimulatorEnvironmentVisualFactory.StartPreparing();
+        CodePreparer.Start([typeof(GameBootstrap).Assembly, typeof(EngineRuntime).Assembly], Math.Clamp(Environment.ProcessorCount / 2, 1, 8));
         var opening = Task.Run(() =>
         {
             var store = SqlitePreferenceStore.Open(dataFolder);

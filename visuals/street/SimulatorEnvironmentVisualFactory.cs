@@ -63,11 +63,27 @@ public static class SimulatorEnvironmentVisualFactory
     private const float RoadTileLength = 10f;
 
     private static readonly Color White = Color.White;
+    private static readonly Lock PreparedGate = new();
+    private static Task<StreetGeometry>? prepared;
+
+    /// <summary>
+    /// Starts making the street's geometry on a worker, for a host with time to spare before the field view is built
+    /// (a window opening): the geometry is most of the street's cost, and the next <see cref="Create"/> takes it,
+    /// waiting for it when it is not done yet. Calling it again before that changes nothing.
+    /// </summary>
+    public static void StartPreparing()
+    {
+        lock (PreparedGate)
+        {
+            prepared ??= Task.Run(MakeGeometry);
+        }
+    }
 
     /// <summary>Builds the street under <paramref name="parent"/>, keeping its local placement.</summary>
     public static SceneObject Create(SceneObject parent)
     {
         ArgumentNullException.ThrowIfNull(parent);
+        StreetGeometry geometry = TakePrepared() ?? MakeGeometry();
         SceneObject root = parent.CreateChild(RootName);
         var batch = new FieldVisualBatch(root);
         batch.Surface(SurfaceKeys[Asphalt], White, 0f, 0.23f, "Asphalt");
@@ -86,19 +102,17 @@ public static class SimulatorEnvironmentVisualFactory
         batch.Surface(SurfaceKeys[Rain], White, 0.13f, 0.8f);
 
         // The road box (130 × 0.24 × 150 about z = 37) in tiles of whole texture repeats, so the tiles line up.
-        for (int j = 0; j < 150 / (int)RoadTileLength; j++)
+        for (int j = 0; j < geometry.RoadTiles.Length; j++)
         {
-            var tile = new FieldMeshBuilder();
-            tile.Box(new Vector3(0f, -0.12f, -38f + (RoadTileLength * (j + 0.5f))), new Vector3(130f, 0.24f, RoadTileLength), White, 0f, uvScale: 0.2f);
-            batch.CompletePiece(root.CreateChild("Road tile " + j), SurfaceKeys[Asphalt], tile);
+            batch.CompletePiece(root.CreateChild("Road tile " + j), SurfaceKeys[Asphalt], geometry.RoadTiles[j]);
         }
 
         for (int s = -1; s <= 1; s += 2)
         {
             for (int stretch = 0; stretch < StretchCount; stretch++)
             {
-                Stretch(root, batch, s, stretch, building: false);
-                Stretch(root, batch, s, stretch, building: true);
+                Stretch(root, batch, s, stretch, building: false, geometry.Levels(s, stretch, building: false));
+                Stretch(root, batch, s, stretch, building: true, geometry.Levels(s, stretch, building: true));
             }
 
             for (int i = 0; i <= 2; i++)
@@ -111,6 +125,58 @@ public static class SimulatorEnvironmentVisualFactory
                 light.Intensity = 0.45f;
                 light.Range = 6f;
                 light.Shadows = false;
+            }
+        }
+
+        batch.CompletePiece(root.CreateChild("Road markings"), SurfaceKeys[Paint], geometry.Paint);
+        batch.CompletePiece(root.CreateChild("Skyline"), SurfaceKeys[Plaster], geometry.Skyline);
+
+        GameScene scene = root.Scene;
+        Place(root, FieldPropVisualFactory.CreateWorkbench(scene), new Vector3(-4.9f, 0.11f, 4.2f), new Vector3(0f, 90f, 0f));
+        Place(root, FieldPropVisualFactory.CreateBarricade(scene), new Vector3(4.92f, 0.11f, 12f), new Vector3(0f, -20f, 0f));
+        Place(root, FieldPropVisualFactory.CreateBarricade(scene), new Vector3(-4.85f, 0.11f, 28f), new Vector3(0f, 8f, 0f));
+        Place(root, FieldPropVisualFactory.CreateKnowledgeBook(scene), new Vector3(-4.9f, 1.04f, 4.2f), new Vector3(0f, 18f, 0f));
+        return root;
+    }
+
+    // The prepared geometry, once; null when none was started or its worker failed (the caller then makes its own,
+    // which raises the same fault where it can be seen).
+    private static StreetGeometry? TakePrepared()
+    {
+        Task<StreetGeometry>? task;
+        lock (PreparedGate)
+        {
+            task = prepared;
+            prepared = null;
+        }
+
+        try
+        {
+            return task?.GetAwaiter().GetResult();
+        }
+        catch (Exception ex) when (ex is not OutOfMemoryException)
+        {
+            return null;
+        }
+    }
+
+    // Every builder of the street: pure data, made on any thread, read only once the scene takes it.
+    private static StreetGeometry MakeGeometry()
+    {
+        var tiles = new FieldMeshBuilder[150 / (int)RoadTileLength];
+        for (int j = 0; j < tiles.Length; j++)
+        {
+            tiles[j] = new FieldMeshBuilder();
+            tiles[j].Box(new Vector3(0f, -0.12f, -38f + (RoadTileLength * (j + 0.5f))), new Vector3(130f, 0.24f, RoadTileLength), White, 0f, uvScale: 0.2f);
+        }
+
+        var stretches = new List<(float Limit, FieldMeshBuilder[] Builders)>?[2 * StretchCount * 2];
+        for (int s = -1; s <= 1; s += 2)
+        {
+            for (int stretch = 0; stretch < StretchCount; stretch++)
+            {
+                stretches[StreetGeometry.IndexOf(s, stretch, building: false)] = StretchLevels(s, stretch, building: false);
+                stretches[StreetGeometry.IndexOf(s, stretch, building: true)] = StretchLevels(s, stretch, building: true);
             }
         }
 
@@ -133,8 +199,6 @@ public static class SimulatorEnvironmentVisualFactory
             }
         }
 
-        batch.CompletePiece(root.CreateChild("Road markings"), SurfaceKeys[Paint], paint);
-
         var skyline = new FieldMeshBuilder();
         var far = new Color(0.39f, 0.42f, 0.4f, 1f);
         for (int i = 0; i <= 10; i++)
@@ -143,14 +207,7 @@ public static class SimulatorEnvironmentVisualFactory
             skyline.Box(new Vector3((6.8f * i) - 34f, h / 2f, (4f * CycleMath.Mod(i, 3)) + 94f), new Vector3(5.9f, h, 7f), far, 0.07f, uvScale: 0.2f);
         }
 
-        batch.CompletePiece(root.CreateChild("Skyline"), SurfaceKeys[Plaster], skyline);
-
-        GameScene scene = root.Scene;
-        Place(root, FieldPropVisualFactory.CreateWorkbench(scene), new Vector3(-4.9f, 0.11f, 4.2f), new Vector3(0f, 90f, 0f));
-        Place(root, FieldPropVisualFactory.CreateBarricade(scene), new Vector3(4.92f, 0.11f, 12f), new Vector3(0f, -20f, 0f));
-        Place(root, FieldPropVisualFactory.CreateBarricade(scene), new Vector3(-4.85f, 0.11f, 28f), new Vector3(0f, 8f, 0f));
-        Place(root, FieldPropVisualFactory.CreateKnowledgeBook(scene), new Vector3(-4.9f, 1.04f, 4.2f), new Vector3(0f, 18f, 0f));
-        return root;
+        return new StreetGeometry(tiles, stretches, paint, skyline);
     }
 
     /// <summary>The stretch of the street a point at <paramref name="z"/> belongs to: 0 before the first building, then one per building, the last after them.</summary>
@@ -163,7 +220,45 @@ public static class SimulatorEnvironmentVisualFactory
     /// <see cref="DesignPixelHeight"/> pixels high. The two are apart because the group's distance is that of
     /// its nearest point: the pavement beside the camera must not hold the facades behind it at full detail.
     /// </summary>
-    internal static SceneObject? Stretch(SceneObject root, FieldVisualBatch batch, int side, int stretch, bool building)
+    internal static SceneObject? Stretch(
+        SceneObject root, FieldVisualBatch batch, int side, int stretch, bool building, List<(float Limit, FieldMeshBuilder[] Builders)>? levels)
+    {
+        if (levels is null)
+        {
+            return null;
+        }
+
+        SceneObject piece = root.CreateChild((side < 0 ? "Left " : "Right ") + (building ? "building " : "pavement ") + stretch);
+        var lods = new LodLevel[levels.Count];
+        float size = 0f;
+        for (int n = 0; n < levels.Count; n++)
+        {
+            SceneObject level = piece.CreateChild("Level " + n);
+            var renderers = new List<Renderer>();
+            for (int i = 0; i < SurfaceKeys.Count; i++)
+            {
+                if (batch.CompletePiece(level, SurfaceKeys[i], levels[n].Builders[i]) is { } renderer)
+                {
+                    renderers.Add(renderer);
+                }
+            }
+
+            if (n == 0)
+            {
+                size = Largest(renderers);
+            }
+
+            // This level serves until the next one's widest sharp bevel is narrow enough.
+            float height = n + 1 < levels.Count ? SharpBevelPixels * size / (levels[n + 1].Limit * DesignPixelHeight) : 0f;
+            lods[n] = new LodLevel(height, renderers);
+        }
+
+        piece.AddComponent<LodGroup>().SetLods(lods);
+        return piece;
+    }
+
+    /// <summary>The levels of one stretch, finest first, each the builders of every surface; null when the stretch is empty.</summary>
+    private static List<(float Limit, FieldMeshBuilder[] Builders)>? StretchLevels(int side, int stretch, bool building)
     {
         var levels = new List<(float Limit, FieldMeshBuilder[] Builders)>();
         int previous = -1;
@@ -197,33 +292,7 @@ public static class SimulatorEnvironmentVisualFactory
             }
         }
 
-        SceneObject piece = root.CreateChild((side < 0 ? "Left " : "Right ") + (building ? "building " : "pavement ") + stretch);
-        var lods = new LodLevel[levels.Count];
-        float size = 0f;
-        for (int n = 0; n < levels.Count; n++)
-        {
-            SceneObject level = piece.CreateChild("Level " + n);
-            var renderers = new List<Renderer>();
-            for (int i = 0; i < SurfaceKeys.Count; i++)
-            {
-                if (batch.CompletePiece(level, SurfaceKeys[i], levels[n].Builders[i]) is { } renderer)
-                {
-                    renderers.Add(renderer);
-                }
-            }
-
-            if (n == 0)
-            {
-                size = Largest(renderers);
-            }
-
-            // This level serves until the next one's widest sharp bevel is narrow enough.
-            float height = n + 1 < levels.Count ? SharpBevelPixels * size / (levels[n + 1].Limit * DesignPixelHeight) : 0f;
-            lods[n] = new LodLevel(height, renderers);
-        }
-
-        piece.AddComponent<LodGroup>().SetLods(lods);
-        return piece;
+        return levels;
     }
 
     /// <summary>The pavement of one stretch of side <paramref name="side"/>: slabs, kerbs and drains, lamps and their puddles.</summary>

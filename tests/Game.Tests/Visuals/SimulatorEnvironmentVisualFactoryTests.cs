@@ -153,9 +153,31 @@ public sealed class SimulatorEnvironmentVisualFactoryTests
     private IEnumerable<SceneObject> Surfaces(string? key = null) =>
         Descendants(street).Where(o => (key is null ? SurfaceKeys.Contains(o.Name) : o.Name == key) && o.GetComponent<MeshFilter>() is not null);
 
+    [Fact]
+    public void A_street_from_geometry_made_ahead_on_a_worker_is_the_street_made_in_place()
+    {
+        SimulatorEnvironmentVisualFactory.StartPreparing();
+        SceneObject ahead = SimulatorEnvironmentVisualFactory.Create(host.Runtime.Scene.CreateObject("Ahead"));
+
+        (string Path, Mesh Mesh)[] made = [.. Meshes(street)];
+        (string Path, Mesh Mesh)[] prepared = [.. Meshes(ahead)];
+        Assert.Equal(made.Select(m => m.Path), prepared.Select(m => m.Path));
+        for (int i = 0; i < made.Length; i++)
+        {
+            Assert.Equal(made[i].Mesh.Vertices, prepared[i].Mesh.Vertices);
+            Assert.Equal(made[i].Mesh.Triangles, prepared[i].Mesh.Triangles);
+            Assert.Equal(made[i].Mesh.Colors, prepared[i].Mesh.Colors);
+        }
+    }
+
     /// <summary>The surface meshes drawn at full detail: each piece's first level, and the pieces without levels.</summary>
     private IEnumerable<SceneObject> FullDetail() =>
         Surfaces().Where(o => o.Parent is not { } level || !level.Name.StartsWith("Level ", StringComparison.Ordinal) || level.Name == "Level 0");
+
+    private static IEnumerable<(string Path, Mesh Mesh)> Meshes(SceneObject root) =>
+        Descendants(root)
+            .Where(o => o.GetComponent<MeshFilter>()?.Mesh is not null)
+            .Select(o => (o.Parent!.Name + "/" + o.Name, o.GetComponent<MeshFilter>()!.Mesh!));
 
     private static IEnumerable<SceneObject> Descendants(SceneObject root)
     {
