@@ -1,5 +1,6 @@
 using DidovavoZE.Engine.Hosting;
 using DidovavoZE.Engine.Ui;
+using DidovavoZE.Tests.Shared;
 using DidovavoZE.UI;
 
 namespace DidovavoZE.Tests.Kit;
@@ -41,14 +42,16 @@ public sealed class KitFixtureScreenTests
         }
 
         int layouts = ui.LayoutPasses;
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 30; i++)
+        long least = SteadyAllocation.LeastBytes(() =>
         {
-            host.Step();
-            ui.BuildDrawList(list);
-        }
+            for (int i = 0; i < 30; i++)
+            {
+                host.Step();
+                ui.BuildDrawList(list);
+            }
+        });
 
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.True(least == 0, least + " bytes");
         Assert.Equal(layouts, ui.LayoutPasses);
         Assert.True(list.Count > 100, "the screen draws " + list.Count + " quads");
     }

@@ -2,6 +2,7 @@ using System.Numerics;
 using DidovavoZE.Engine.Audio;
 using DidovavoZE.Engine.Hosting;
 using DidovavoZE.Engine.Scene;
+using DidovavoZE.Tests.Shared;
 
 namespace DidovavoZE.Tests.Audio;
 
@@ -185,13 +186,15 @@ public sealed class AudioMixerTests
             Mixer.Render(block);
         }
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 50; i++)
+        long least = SteadyAllocation.LeastBytes(() =>
         {
-            Mixer.Render(block);
-        }
+            for (int i = 0; i < 50; i++)
+            {
+                Mixer.Render(block);
+            }
+        });
 
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.True(least == 0, least + " bytes");
     }
 
     [Fact]

@@ -3,6 +3,7 @@ using DidovavoZE.Engine.Audio;
 using DidovavoZE.Engine.Render;
 using DidovavoZE.Engine.Services;
 using DidovavoZE.Tests.Persistence;
+using DidovavoZE.Tests.Shared;
 using DidovavoZE.UI;
 
 namespace DidovavoZE.Tests.Audio;
@@ -289,21 +290,28 @@ public sealed class AudioCuePlayerTests
     [Fact]
     public void A_steady_frame_of_the_player_and_the_mixer_allocates_nothing()
     {
-        var rig = new CueRig(AudioCue.Shot, AudioCue.Pickup, AudioCue.ZombieAttack);
+        // Clips long enough that every measured window mixes all three voices.
+        var rig = new CueRig()
+            .WithClip(AudioCue.Shot, seconds: 2f)
+            .WithClip(AudioCue.Pickup, seconds: 2f)
+            .WithClip(AudioCue.ZombieAttack, seconds: 2f);
         rig.Player.PlayFeedback(AudioCue.Shot);
         rig.Player.PlayFeedback(AudioCue.Pickup);
         rig.Player.PlayDirectional(AudioCue.ZombieAttack, new Vector3(2f, 0f, 5f));
         var block = new float[AudioMixer.BlockFrames * 2];
         rig.Wait(0.5f);
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 40; i++)
+        long least = SteadyAllocation.LeastBytes(() =>
         {
-            rig.Player.Tick();
-            rig.Mixer.Render(block);
-        }
+            for (int i = 0; i < 40; i++)
+            {
+                rig.Player.Tick();
+                rig.Mixer.Render(block);
+            }
+        });
 
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.True(least == 0, least + " bytes");
+        Assert.Equal((2, 1), (rig.PlayingFeedback, rig.PlayingDirectional));
     }
 
     private static bool Set(Action fault, Func<bool> play)

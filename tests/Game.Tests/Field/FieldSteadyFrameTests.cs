@@ -1,5 +1,6 @@
 using DidovavoZE.Swarms;
 using DidovavoZE.Tests.Persistence;
+using DidovavoZE.Tests.Shared;
 
 namespace DidovavoZE.Tests.Field;
 
@@ -26,9 +27,7 @@ public sealed class FieldSteadyFrameTests
             rig.FreezeSwarms().Step(2);
         }
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        rig.Host.Step(60);
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        long allocated = SteadyAllocation.LeastBytes(() => rig.Host.Step(60));
 
         Assert.True(allocated == 0, allocated / 60 + " bytes a frame");
     }

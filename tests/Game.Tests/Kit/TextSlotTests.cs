@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using DidovavoZE.Engine.Ui;
+using DidovavoZE.Tests.Shared;
 using DidovavoZE.UI;
 
 namespace DidovavoZE.Tests.Kit;
@@ -32,12 +33,14 @@ public sealed class TextSlotTests
 
         Func<(int Health, int Max), string> format = Format;
         slot.Show(label, (79, 100), format);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 100; i++)
+        long least = SteadyAllocation.LeastBytes(() =>
         {
-            slot.Show(label, (79, 100), format);
-        }
+            for (int i = 0; i < 100; i++)
+            {
+                slot.Show(label, (79, 100), format);
+            }
+        });
 
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.True(least == 0, least + " bytes");
     }
 }

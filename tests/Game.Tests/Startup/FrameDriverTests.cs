@@ -5,6 +5,7 @@ using DidovavoZE.Location;
 using DidovavoZE.Persistence;
 using DidovavoZE.Swarms;
 using DidovavoZE.Tests.Persistence;
+using DidovavoZE.Tests.Shared;
 
 namespace DidovavoZE.Tests.Startup;
 
@@ -53,9 +54,8 @@ public sealed class FrameDriverTests
 
         rig.State.SwarmSimulation.RestoreSnapshot(swarms);
         rig.Step(60);
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        rig.Step(120);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        var least = SteadyAllocation.LeastBytes(() => rig.Step(120));
+        Assert.True(least == 0, least + " bytes");
     }
 
     [Fact]

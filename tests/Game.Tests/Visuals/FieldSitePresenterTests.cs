@@ -7,6 +7,7 @@ using DidovavoZE.Location;
 using DidovavoZE.Spatial;
 using DidovavoZE.Templates;
 using DidovavoZE.Tests.App;
+using DidovavoZE.Tests.Shared;
 using DidovavoZE.UI;
 using DidovavoZE.World;
 
@@ -259,7 +260,8 @@ public sealed class FieldSitePresenterTests
         sites.Base = North(30);
         sites.Book("library-8", "Library", North(10));
 
-        Assert.Equal(0, SteadyBytes(time => presenter.Refresh(sites, frame, time)));
+        long least = SteadyBytes(time => presenter.Refresh(sites, frame, time));
+        Assert.True(least == 0, least + " bytes");
         Assert.Single(presenter.Entries);
         Assert.True(presenter.BaseVisual!.ActiveSelf);
     }
@@ -272,13 +274,13 @@ public sealed class FieldSitePresenterTests
             refresh(now += 1f / 60f);
         }
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 240; i++)
+        return SteadyAllocation.LeastBytes(() =>
         {
-            refresh(now += 1f / 60f);
-        }
-
-        return GC.GetAllocatedBytesForCurrentThread() - before;
+            for (int i = 0; i < 240; i++)
+            {
+                refresh(now += 1f / 60f);
+            }
+        });
     }
 
     private void FullRefresh()

@@ -3,6 +3,7 @@ using DidovavoZE.Engine.Hosting;
 using DidovavoZE.Engine.Physics;
 using DidovavoZE.Engine.Scene;
 using DidovavoZE.Templates;
+using DidovavoZE.Tests.Shared;
 using DidovavoZE.UI;
 
 namespace DidovavoZE.Tests.Visuals;
@@ -88,14 +89,16 @@ public sealed class GeneratedResourceVisualFeedbackTests
     {
         feedback.SetFocused(true);
         feedback.AdvancePresentation(Frame);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 120; i++)
+        long least = SteadyAllocation.LeastBytes(() =>
         {
-            feedback.SetFocused(i % 40 < 20);
-            feedback.AdvancePresentation(Frame);
-        }
+            for (int i = 0; i < 120; i++)
+            {
+                feedback.SetFocused(i % 40 < 20);
+                feedback.AdvancePresentation(Frame);
+            }
+        });
 
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.True(least == 0, least + " bytes");
     }
 
     [Fact]

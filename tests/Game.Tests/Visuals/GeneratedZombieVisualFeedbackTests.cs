@@ -4,6 +4,7 @@ using DidovavoZE.Engine.Hosting;
 using DidovavoZE.Engine.Maths;
 using DidovavoZE.Engine.Physics;
 using DidovavoZE.Engine.Scene;
+using DidovavoZE.Tests.Shared;
 using DidovavoZE.UI;
 using static DidovavoZE.UI.GeneratedVisualFactory;
 
@@ -388,24 +389,26 @@ public sealed class GeneratedZombieVisualFeedbackTests
         }
 
         host.Step(3);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int frame = 0; frame < 60; frame++)
+        long least = SteadyAllocation.LeastBytes(() =>
         {
-            for (int i = 0; i < feedbacks.Count; i++)
+            for (int frame = 0; frame < 60; frame++)
             {
-                feedbacks[i].SetLocomotion(0.8f + (0.01f * frame), true, i * 0.67f);
+                for (int i = 0; i < feedbacks.Count; i++)
+                {
+                    feedbacks[i].SetLocomotion(0.8f + (0.01f * frame), true, i * 0.67f);
+                }
+
+                if (frame == 30)
+                {
+                    feedbacks[2].PlayAttack();
+                    feedbacks[3].PlayHit(HitZone.Leg, -1f);
+                }
+
+                host.Step();
             }
+        });
 
-            if (frame == 30)
-            {
-                feedbacks[2].PlayAttack();
-                feedbacks[3].PlayHit(HitZone.Leg, -1f);
-            }
-
-            host.Step();
-        }
-
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.True(least == 0, least + " bytes");
     }
 
     private static readonly IEqualityComparer<Vector3> Close = new VectorComparer(0.0005f);

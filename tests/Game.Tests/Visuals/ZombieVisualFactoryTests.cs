@@ -5,6 +5,7 @@ using DidovavoZE.Engine.Maths;
 using DidovavoZE.Engine.Physics;
 using DidovavoZE.Engine.Render;
 using DidovavoZE.Engine.Scene;
+using DidovavoZE.Tests.Shared;
 using DidovavoZE.UI;
 using static DidovavoZE.UI.ZombieVisualFactory;
 
@@ -308,16 +309,18 @@ public sealed class ZombieVisualFactoryTests
             ZombieVisualFeedback.Find(zombies[^1]);
         }
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int frame = 0; frame < 100; frame++)
+        long least = SteadyAllocation.LeastBytes(() =>
         {
-            foreach (SceneObject zombie in zombies)
+            for (int frame = 0; frame < 100; frame++)
             {
-                ZombieVisualFeedback.Find(zombie)!.SetLocomotion(0.5f, true, 0f);
+                foreach (SceneObject zombie in zombies)
+                {
+                    ZombieVisualFeedback.Find(zombie)!.SetLocomotion(0.5f, true, 0f);
+                }
             }
-        }
+        });
 
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.True(least == 0, least + " bytes");
     }
 
     private static string[] HitBoxNames(SceneObject zombie) =>

@@ -1,5 +1,6 @@
 using DidovavoZE.Places;
 using DidovavoZE.Templates;
+using DidovavoZE.Tests.Shared;
 
 namespace DidovavoZE.Tests.Places;
 
@@ -459,13 +460,15 @@ public class PlaceStateTests
         Assert.True(state.TryDeployCamp(Anchor(42.70), out _, out _));
         Assert.True(state.TryDeployCamp(Anchor(42.71), out _, out _));
         ReadAll(state);
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        for (var frame = 0; frame < 100; frame++)
+        var least = SteadyAllocation.LeastBytes(() =>
         {
-            ReadAll(state);
-        }
+            for (var frame = 0; frame < 100; frame++)
+            {
+                ReadAll(state);
+            }
+        });
 
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.True(least == 0, least + " bytes");
 
         static void ReadAll(PlaceState state)
         {

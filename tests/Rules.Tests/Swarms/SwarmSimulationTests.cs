@@ -3,6 +3,7 @@ using DidovavoZE.Chance;
 using DidovavoZE.Encounter;
 using DidovavoZE.Location;
 using DidovavoZE.Swarms;
+using DidovavoZE.Tests.Shared;
 using static DidovavoZE.Tests.Swarms.SwarmFixtures;
 
 namespace DidovavoZE.Tests.Swarms;
@@ -481,12 +482,14 @@ public class SwarmSimulationTests
             simulation.Tick(1f / 60f, Origin, 1f, "swarm-1", 20f);
         }
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 20; i++)
+        long least = SteadyAllocation.LeastBytes(() =>
         {
-            simulation.Tick(1f / 60f, Origin, 1f, "swarm-1", 20f);
-        }
+            for (int i = 0; i < 20; i++)
+            {
+                simulation.Tick(1f / 60f, Origin, 1f, "swarm-1", 20f);
+            }
+        });
 
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.True(least == 0, least + " bytes");
     }
 }

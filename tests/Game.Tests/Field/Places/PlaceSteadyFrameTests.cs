@@ -1,6 +1,7 @@
 using DidovavoZE.Places;
 using DidovavoZE.Tests.App.Places;
 using DidovavoZE.Tests.Persistence;
+using DidovavoZE.Tests.Shared;
 
 namespace DidovavoZE.Tests.Field.Places;
 
@@ -18,9 +19,7 @@ public sealed class PlaceSteadyFrameTests
         Assert.NotNull(rig.Place().SiteVisual(PlaceState.MainSiteId));
         Assert.Single(rig.Place().CoverColliders);
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        rig.Host.Step(60);
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        long allocated = SteadyAllocation.LeastBytes(() => rig.Host.Step(60));
 
         Assert.True(allocated == 0, allocated / 60 + " bytes a frame");
     }

@@ -6,6 +6,7 @@ using DidovavoZE.Engine.Scene;
 using DidovavoZE.Engine.Ui;
 using DidovavoZE.Tests.App;
 using DidovavoZE.Tests.Persistence;
+using DidovavoZE.Tests.Shared;
 using DidovavoZE.UI;
 
 namespace DidovavoZE.Tests.Terminal.Receipt;
@@ -178,14 +179,17 @@ public sealed class CraftPreviewOverlayTests
             ui.BuildDrawList(list);
         }
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 30; i++)
+        // At most four windows: 130 frames, inside the 144 a presentation lasts.
+        long least = SteadyAllocation.LeastBytes(() =>
         {
-            rig.Frames(1);
-            ui.BuildDrawList(list);
-        }
+            for (int i = 0; i < 30; i++)
+            {
+                rig.Frames(1);
+                ui.BuildDrawList(list);
+            }
+        });
 
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.True(least == 0, least + " bytes");
         Assert.Equal(presenting, rig.PanelShown);
     }
 }

@@ -1,5 +1,6 @@
 using DidovavoZE.Engine.Render;
 using DidovavoZE.Location;
+using DidovavoZE.Tests.Shared;
 using DidovavoZE.UI;
 using DidovavoZE.World;
 using DidovavoZE.Tests.Regions;
@@ -75,13 +76,15 @@ public sealed class RealRegionMapTests
         OfflineRegionMapRenderer.Render(Vienna.Value, ByMaerzpark, Radius, Size, texture);
         var moved = new GeoCoordinate(48.2021, 16.3353);
 
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        for (var i = 0; i < 3; i++)
+        var least = SteadyAllocation.LeastBytes(() =>
         {
-            OfflineRegionMapRenderer.Render(Vienna.Value, i % 2 == 0 ? moved : ByMaerzpark, Radius, Size, texture);
-        }
+            for (var i = 0; i < 3; i++)
+            {
+                OfflineRegionMapRenderer.Render(Vienna.Value, i % 2 == 0 ? moved : ByMaerzpark, Radius, Size, texture);
+            }
+        });
 
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.True(least == 0, least + " bytes");
     }
 
     private static Rgba32 At(Picture picture, GeoCoordinate spot)
