@@ -12,7 +12,7 @@ namespace DidovavoZE.UI;
 /// street (symmetric about 0), y up from the road, z along it. The eight surfaces have one material each,
 /// shared by every piece: the road in 10 m tiles and each side in ten stretches along the street, so each
 /// piece is culled and lit by the lamps that reach it alone, and each stretch is a level-of-detail group
-/// that draws its bevels sharp where they are narrower than half a pixel.
+/// that draws its bevels sharp where they are narrower than a pixel.
 /// </summary>
 public static class SimulatorEnvironmentVisualFactory
 {
@@ -29,7 +29,7 @@ public static class SimulatorEnvironmentVisualFactory
     public const float DesignPixelHeight = 960f;
 
     /// <summary>A bevel goes sharp once it is narrower than this many pixels.</summary>
-    public const float SharpBevelPixels = 0.5f;
+    public const float SharpBevelPixels = 1f;
 
     public static readonly Color Concrete = new(0.62f, 0.62f, 0.57f, 1f);
     public static readonly Color Dark = new(0.18f, 0.2f, 0.2f, 1f);
