@@ -11,18 +11,25 @@ public sealed class RaylibFrameRenderer : IFrameRenderer, IOffscreenRenderer
     private static readonly Color Background = new(12, 14, 18, 255);
 
     private readonly SceneRenderer scene;
+    private readonly Scene3DPass scene3D;
+    private readonly UiPass ui;
 
     public RaylibFrameRenderer()
     {
         Textures = new GpuTextureCache();
         scene = new SceneRenderer(this, Textures);
-        Passes.Add(new Scene3DPass(scene));
+        scene3D = new Scene3DPass(scene);
+        ui = new UiPass(Textures);
+        Passes.Add(scene3D);
         Passes.Add(new BootSplashPass());
-        Passes.Add(new UiPass(Textures));
+        Passes.Add(ui);
     }
 
     /// <summary>Device copies of engine textures, one for every pass that samples or renders into them.</summary>
     public GpuTextureCache Textures { get; }
+
+    /// <summary>Cameras the last frame drew onto the screen (not those drawing into textures).</summary>
+    internal int ScreenCamerasDrawn => scene3D.ScreenCamerasDrawn;
 
     /// <summary>Meshes held on the device.</summary>
     internal int UploadedMeshCount => scene.UploadedMeshCount;
@@ -43,6 +50,15 @@ public sealed class RaylibFrameRenderer : IFrameRenderer, IOffscreenRenderer
     {
         Raylib.BeginDrawing();
         Raylib.ClearBackground(Background);
+
+        // A screen the UI covers whole (the terminal) hides the 3D view behind it, which then is not drawn.
+        bool drawsUi = Passes.Contains(ui);
+        if (drawsUi)
+        {
+            ui.Prepare(runtime);
+        }
+
+        scene3D.ScreenCovered = drawsUi && ui.ScreenCover >= 0;
         foreach (IDesktopRenderPass pass in Passes)
         {
             pass.Draw(runtime);

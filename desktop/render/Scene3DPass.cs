@@ -6,7 +6,7 @@ namespace DidovavoZE.Desktop.Render;
 
 /// <summary>
 /// The 3D layer of the frame: every enabled camera of the scene in order of depth, each into its
-/// render texture or onto the screen.
+/// render texture or onto the screen. While the screen is covered, only the cameras that draw into textures render.
 /// </summary>
 internal sealed class Scene3DPass : IDesktopRenderPass
 {
@@ -14,6 +14,12 @@ internal sealed class Scene3DPass : IDesktopRenderPass
     private Camera[] order = new Camera[8];
 
     public Scene3DPass(SceneRenderer renderer) => this.renderer = renderer;
+
+    /// <summary>Whatever this frame draws on the screen is hidden under the UI; set by the frame renderer each frame.</summary>
+    public bool ScreenCovered { get; set; }
+
+    /// <summary>Cameras the last frame drew onto the screen.</summary>
+    internal int ScreenCamerasDrawn { get; private set; }
 
     public void Draw(EngineRuntime runtime)
     {
@@ -38,6 +44,7 @@ internal sealed class Scene3DPass : IDesktopRenderPass
             order[j] = c;
         }
 
+        ScreenCamerasDrawn = 0;
         for (int i = 0; i < count; i++)
         {
             Camera camera = order[i];
@@ -46,9 +53,10 @@ internal sealed class Scene3DPass : IDesktopRenderPass
             {
                 renderer.RenderIntoTexture(camera, target);
             }
-            else
+            else if (!ScreenCovered)
             {
                 renderer.Render(camera, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+                ScreenCamerasDrawn++;
             }
         }
 

@@ -16,16 +16,35 @@ namespace DidovavoZE.Desktop.Render;
 public sealed class UiPass(GpuTextureCache textures) : IDesktopRenderPass
 {
     private readonly UiDrawList list = new();
+    private bool prepared;
+
+    /// <summary>The index of this frame's quad that hides everything under it, or -1; set by <see cref="Prepare"/>.</summary>
+    public int ScreenCover { get; private set; } = -1;
+
+    /// <summary>Builds this frame's list ahead of the passes under it, so they can know whether it covers them.</summary>
+    public void Prepare(EngineRuntime runtime)
+    {
+        UiSystem.For(runtime).BuildDrawList(list);
+        ScreenCover = list.LastScreenCover(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        prepared = true;
+    }
 
     public void Draw(EngineRuntime runtime)
     {
-        UiSystem.For(runtime).BuildDrawList(list);
+        if (!prepared)
+        {
+            Prepare(runtime);
+        }
+
+        prepared = false;
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();
         uint white = Rlgl.GetTextureIdDefault();
         int clip = -1;
         ReadOnlySpan<UiQuad> quads = list.Quads;
-        for (int i = 0; i < quads.Length; i++)
+
+        // What lies under an opaque full-screen quad would be drawn only to be painted over.
+        for (int i = Math.Max(0, ScreenCover); i < quads.Length; i++)
         {
             ref readonly UiQuad q = ref quads[i];
             if (q.Clip != clip)

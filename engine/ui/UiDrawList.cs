@@ -30,6 +30,26 @@ public sealed class UiDrawList
         clips.Clear();
     }
 
+    /// <summary>
+    /// The index of the last quad that hides everything drawn before it on a <paramref name="width"/> ×
+    /// <paramref name="height"/> screen, or -1: plain (untextured), fully opaque, upright and covering the whole screen,
+    /// unclipped or clipped to a rectangle that covers it too. A renderer may then leave out what lies under it.
+    /// </summary>
+    public int LastScreenCover(float width, float height)
+    {
+        for (int i = Count - 1; i >= 0; i--)
+        {
+            ref readonly UiQuad q = ref quads[i];
+            if (q.Texture is null && q.Color.W >= 1f && IsUpright(q) && Covers(q.TopLeft, q.BottomRight, width, height)
+                && (q.Clip < 0 || Covers(clips[q.Clip], width, height)))
+            {
+                return i;
+            }
+        }
+
+        return -1;
+    }
+
     /// <summary>Adds the local rectangle (x0, y0)-(x1, y1) with the texture area (u0, v0)-(u1, v1).</summary>
     public void AddQuad(in UiDrawContext context, float x0, float y0, float x1, float y1, float u0, float v0, float u1, float v1, Texture? texture)
     {
@@ -70,6 +90,17 @@ public sealed class UiDrawList
         q.TopRight += shift;
         q.BottomRight += shift;
     }
+
+    // Corners from the top-left of the screen: TopLeft has the smaller y of an unmirrored quad, but a mirrored one
+    // swaps them, so the covered box is taken from both corners.
+    private static bool IsUpright(in UiQuad q) =>
+        q.TopLeft.X == q.BottomLeft.X && q.TopRight.X == q.BottomRight.X && q.TopLeft.Y == q.TopRight.Y && q.BottomLeft.Y == q.BottomRight.Y;
+
+    private static bool Covers(Vector2 a, Vector2 b, float width, float height) =>
+        MathF.Min(a.X, b.X) <= 0f && MathF.Max(a.X, b.X) >= width && MathF.Min(a.Y, b.Y) <= 0f && MathF.Max(a.Y, b.Y) >= height;
+
+    private static bool Covers(RectangleF clip, float width, float height) =>
+        clip.Left <= 0f && clip.Top <= 0f && clip.Right >= width && clip.Bottom >= height;
 
     internal int AddClip(RectangleF rect)
     {
