@@ -116,8 +116,11 @@ public sealed class FallbackLookController : Component
         Vector2 delta = Vector2.Zero;
         int height = Runtime.Screen.Height;
 
-        // Pointer positions count from the top; the lower band of the screen is the control dock's.
-        if (input.IsHeld(PointerButton.Left) && height - input.PointerPosition.Y >= DragMinimumScreenFraction * height)
+        // Pointer positions count from the top; the lower band of the screen is the control dock's. The press's own
+        // frame is left out: a touch or a scripted click arrives at its point on that frame, and the jump from
+        // wherever the pointer was before is no drag.
+        if (input.IsHeld(PointerButton.Left) && !input.WasPressed(PointerButton.Left)
+            && height - input.PointerPosition.Y >= DragMinimumScreenFraction * height)
         {
             delta += new Vector2(input.PointerDelta.X, -input.PointerDelta.Y);
         }

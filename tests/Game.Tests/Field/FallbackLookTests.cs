@@ -35,6 +35,25 @@ public sealed class FallbackLookTests
     }
 
     [Fact]
+    public void A_press_that_lands_away_from_where_the_pointer_was_turns_nothing_until_it_drags()
+    {
+        var rig = new LookRig();
+        rig.Input.SetPointer(new Vector2(392f, 806f));
+        rig.Host.Step();
+
+        // A touch (or a scripted click) arrives at its point on the frame it presses.
+        rig.Input.SetPointer(new Vector2(270f, 300f));
+        rig.Input.SetButton(PointerButton.Left, true);
+        rig.Host.Step();
+        Assert.Equal(0f, rig.Look.YawDegrees);
+        Assert.Equal(FallbackLookController.InitialPitchDegrees, rig.Look.PitchDegrees);
+
+        rig.Input.SetPointer(new Vector2(370f, 300f));
+        rig.Host.Step();
+        Assert.Equal(12f, rig.Look.YawDegrees, 3);
+    }
+
+    [Fact]
     public void Pitch_stops_at_89_degrees_either_way()
     {
         var rig = new LookRig();
