@@ -4,7 +4,6 @@ using DidovavoZE.Desktop;
 using DidovavoZE.Desktop.Render;
 using DidovavoZE.Engine.Hosting;
 using DidovavoZE.Engine.Services;
-using Raylib_cs;
 
 namespace DidovavoZE.Bench.Field;
 
@@ -35,14 +34,7 @@ public class FieldWindowFrameBenchmarks
         HiddenBenchWindow.Open("DidovavoZE field bench");
 
         renderer = new RaylibFrameRenderer();
-        runtime = new EngineRuntime(new EngineRuntimeOptions
-        {
-            Log = new EngineLog(new MemoryLogSink()),
-            ScreenWidth = Raylib.GetScreenWidth(),
-            ScreenHeight = Raylib.GetScreenHeight(),
-            Renderer = renderer,
-            Preferences = new InMemoryPreferenceStore(),
-        });
+        runtime = HiddenBenchWindow.Runtime(renderer, preferences: new InMemoryPreferenceStore());
         scene = new FieldScene(runtime);
         if (View == "encounter")
         {
@@ -77,8 +69,6 @@ public class FieldWindowFrameBenchmarks
     public void Cleanup()
     {
         Console.WriteLine(frameTimes.Summary("field view, " + View));
-        runtime?.Shutdown();
-        renderer?.ReleaseDevice();
-        Raylib.CloseWindow();
+        HiddenBenchWindow.Close(runtime, renderer);
     }
 }

@@ -10,7 +10,6 @@ using DidovavoZE.Engine.Hosting;
 using DidovavoZE.Engine.Input;
 using DidovavoZE.Engine.Services;
 using DidovavoZE.Persistence;
-using Raylib_cs;
 
 namespace DidovavoZE.Bench.Play;
 
@@ -48,15 +47,7 @@ public class ScriptedPlayMemoryBenchmark
         store = SqlitePreferenceStore.Open(folder);
         renderer = new RaylibFrameRenderer();
         renderer.Passes.Add(new DebugGuiPass());
-        runtime = new EngineRuntime(new EngineRuntimeOptions
-        {
-            Log = new EngineLog(new MemoryLogSink()),
-            ScreenWidth = Raylib.GetScreenWidth(),
-            ScreenHeight = Raylib.GetScreenHeight(),
-            Preferences = store,
-            DataFolder = folder,
-            Renderer = renderer,
-        });
+        runtime = HiddenBenchWindow.Runtime(renderer, preferences: store, dataFolder: folder);
         bootstrap = GameScenes.Build(runtime, new GameStartSettings { LocationPlatform = new DesktopDeviceLocationPlatform() });
     }
 
@@ -95,9 +86,7 @@ public class ScriptedPlayMemoryBenchmark
                 $"// after {Math.Min(i + 1, Minutes):0.##} min: managed heap {minutes[i].Heap / 1048576d:F1} MiB, working set {minutes[i].WorkingSet / 1048576d:F1} MiB"));
         }
 
-        runtime?.Shutdown();
-        renderer?.ReleaseDevice();
-        Raylib.CloseWindow();
+        HiddenBenchWindow.Close(runtime, renderer);
         LocalSaveStore.Preferences = null;
         store?.Dispose();
         Directory.Delete(folder, recursive: true);

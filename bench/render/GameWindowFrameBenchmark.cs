@@ -9,7 +9,6 @@ using DidovavoZE.Engine.Hosting;
 using DidovavoZE.Engine.Services;
 using DidovavoZE.Persistence;
 using DidovavoZE.UI;
-using Raylib_cs;
 
 namespace DidovavoZE.Bench.Render;
 
@@ -43,15 +42,7 @@ public class GameWindowFrameBenchmark
         store = new FlushCountingStore(sqlite);
         renderer = new RaylibFrameRenderer();
         renderer.Passes.Add(new DebugGuiPass());
-        runtime = new EngineRuntime(new EngineRuntimeOptions
-        {
-            Log = new EngineLog(new MemoryLogSink()),
-            ScreenWidth = Raylib.GetScreenWidth(),
-            ScreenHeight = Raylib.GetScreenHeight(),
-            Preferences = store,
-            DataFolder = folder,
-            Renderer = renderer,
-        });
+        runtime = HiddenBenchWindow.Runtime(renderer, preferences: store, dataFolder: folder);
         var bootstrap = GameScenes.Build(runtime, new GameStartSettings { LocationPlatform = new DesktopDeviceLocationPlatform() });
         var state = bootstrap.State ?? throw new InvalidOperationException("The start-up made no game state.");
         var clock = System.Diagnostics.Stopwatch.StartNew();
@@ -105,9 +96,7 @@ public class GameWindowFrameBenchmark
     public void Cleanup()
     {
         Console.WriteLine(frameTimes.Summary("terminal on MAP"));
-        runtime?.Shutdown();
-        renderer?.ReleaseDevice();
-        Raylib.CloseWindow();
+        HiddenBenchWindow.Close(runtime, renderer);
         LocalSaveStore.Preferences = null;
         sqlite?.Dispose();
         FullGameFolder.Delete(folder);

@@ -3,8 +3,6 @@ using BenchmarkDotNet.Attributes;
 using DidovavoZE.Desktop;
 using DidovavoZE.Desktop.Render;
 using DidovavoZE.Engine.Hosting;
-using DidovavoZE.Engine.Services;
-using Raylib_cs;
 
 namespace DidovavoZE.Bench.Render;
 
@@ -30,13 +28,7 @@ public class SceneRenderBenchmark
 
         Console.WriteLine("// GL renderer: " + GlString(GlRenderer) + "; version " + GlString(GlVersion));
         renderer = new RaylibFrameRenderer();
-        runtime = new EngineRuntime(new EngineRuntimeOptions
-        {
-            Log = new EngineLog(new MemoryLogSink()),
-            ScreenWidth = Raylib.GetScreenWidth(),
-            ScreenHeight = Raylib.GetScreenHeight(),
-            Renderer = renderer,
-        });
+        runtime = HiddenBenchWindow.Runtime(renderer);
         RenderScene.Build(runtime);
 
         // Upload the meshes before measuring.
@@ -55,9 +47,7 @@ public class SceneRenderBenchmark
     [GlobalCleanup]
     public void Cleanup()
     {
-        runtime?.Shutdown();
-        renderer?.ReleaseDevice();
-        Raylib.CloseWindow();
+        HiddenBenchWindow.Close(runtime, renderer);
     }
 
     private static string GlString(uint name)

@@ -4,7 +4,6 @@ using DidovavoZE.Crafting;
 using DidovavoZE.Desktop;
 using DidovavoZE.Desktop.Render;
 using DidovavoZE.Engine.Hosting;
-using DidovavoZE.Engine.Services;
 using DidovavoZE.UI;
 using Raylib_cs;
 
@@ -36,13 +35,7 @@ public class CraftReceiptFrameBenchmark
         HiddenBenchWindow.Open("DidovavoZE craft receipt bench");
 
         renderer = new RaylibFrameRenderer();
-        runtime = new EngineRuntime(new EngineRuntimeOptions
-        {
-            Log = new EngineLog(new MemoryLogSink()),
-            ScreenWidth = Raylib.GetScreenWidth(),
-            ScreenHeight = Raylib.GetScreenHeight(),
-            Renderer = renderer,
-        });
+        runtime = HiddenBenchWindow.Runtime(renderer);
         NeutralCraftHands.Register(runtime.Assets);
         presenter = CraftingHandsPresenter.CreateForUi(runtime.Scene, null);
         CraftMotionFamily motion = Enum.Parse<CraftMotionFamily>(Motion);
@@ -73,9 +66,7 @@ public class CraftReceiptFrameBenchmark
     [GlobalCleanup]
     public void Cleanup()
     {
-        runtime?.Shutdown();
-        renderer?.ReleaseDevice();
-        Raylib.CloseWindow();
+        HiddenBenchWindow.Close(runtime, renderer);
     }
 
     /// <summary>Waits until the device has drawn everything asked of it, so the render's cost lands in the frame.</summary>

@@ -4,9 +4,8 @@ using DidovavoZE.App;
 using DidovavoZE.Engine.Hosting;
 using DidovavoZE.Engine.Ui;
 using DidovavoZE.Location;
-using DidovavoZE.Places;
-using DidovavoZE.Spatial;
 using DidovavoZE.Templates;
+using DidovavoZE.Tests.Shared;
 using DidovavoZE.UI;
 using DidovavoZE.World;
 
@@ -39,7 +38,8 @@ public class HomeRefreshBench
         state = new AppState(GameBootstrap.DefaultSeed, new GeoCoordinate(GameBootstrap.DefaultOriginLatitude, GameBootstrap.DefaultOriginLongitude), requireDeviceMotionVerification: false);
         state.PersistenceWriter = _ => true;
         state.AcceptSafety();
-        BuildPlaces(state);
+        FurnishedPlaces.Furnish(state);
+        state.Player.AddResource(ResourceKind.Wood, 1);
 
         Canvas canvas = UiFactory.CreateCanvas(host.Runtime.Scene, "HomeCanvas");
         var tab = UiFactory.Panel(canvas, "HOME Panel", new Vector2(1000f, 1390f), new Vector2(0f, -30f), Vector4.Zero);
@@ -82,60 +82,5 @@ public class HomeRefreshBench
         }
 
         return state.Player.GetResource(ResourceKind.Wood);
-    }
-
-    private static void BuildPlaces(AppState state)
-    {
-        Give(state, PlayerBaseState.EstablishCost);
-        Check(state.TryEstablishMainPlace(out string reason), reason);
-        state.PlaceFrame.ObserveTracking(true);
-        state.TickLocation(0.1f, tickSimulatedLocation: true);
-        Check(state.RequestPlaceAlignment(PlaceState.MainSiteId, out reason), reason);
-        Check(state.TryConfirmPlaceAlignment(PlaceState.MainSiteId, new WorldPose(new Vector3(0f, 0f, 2f), Quaternion.Identity), 1.2f, 2.2f, out reason), reason);
-        Piece(state, PlacePieceKind.DoorPlanks, default);
-        Piece(state, PlacePieceKind.WallPanel, new PlaceLocalPose(2f, 0f, 1f, 0f));
-        Piece(state, PlacePieceKind.WallPanel, new PlaceLocalPose(-2f, 0f, 1f, 0f));
-        Piece(state, PlacePieceKind.WorkTable, new PlaceLocalPose(0f, 0f, 4f, 0f));
-        state.Player.AddResource(ResourceKind.Scrap, 12);
-        Check(state.TryTransferPlaceResource(ResourceKind.Scrap, 5, deposit: true, out reason), reason);
-        for (int i = 0; i < PlaceState.MaximumCamps; i++)
-        {
-            Walk(state, 40d);
-            Give(state, PlaceCatalog.CampDeployCost);
-            Check(state.TryDeployTemporaryCamp(out reason), reason);
-        }
-
-        Walk(state, -40d * PlaceState.MaximumCamps);
-        state.SelectPlace(PlaceState.MainSiteId);
-        state.Player.AddResource(ResourceKind.Wood, 1);
-    }
-
-    private static void Piece(AppState state, PlacePieceKind kind, PlaceLocalPose pose)
-    {
-        Give(state, PlaceCatalog.Get(kind)!.Costs);
-        Check(state.RequestPlacePiecePlacement(kind, out string reason), reason);
-        Check(state.TryConfirmPlacePiecePlacement(state.ActivePlaceId, kind, pose, out reason), reason);
-    }
-
-    private static void Give(AppState state, IEnumerable<ResourceCost> costs)
-    {
-        foreach (ResourceCost cost in costs)
-        {
-            state.Player.AddResource(cost.Kind, cost.Amount);
-        }
-    }
-
-    private static void Walk(AppState state, double northMeters)
-    {
-        state.LocationProvider.Move(new Vector2(0f, Math.Sign(northMeters)), (float)(Math.Abs(northMeters) / SimulatedLocationProvider.WalkSpeedMetersPerSecond));
-        state.LocationProvider.Tick(0f);
-    }
-
-    private static void Check(bool done, string reason)
-    {
-        if (!done)
-        {
-            throw new InvalidOperationException("The benchmark's game could not be set up: " + reason);
-        }
     }
 }

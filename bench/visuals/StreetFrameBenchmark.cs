@@ -2,8 +2,6 @@ using BenchmarkDotNet.Attributes;
 using DidovavoZE.Desktop;
 using DidovavoZE.Desktop.Render;
 using DidovavoZE.Engine.Hosting;
-using DidovavoZE.Engine.Services;
-using Raylib_cs;
 
 namespace DidovavoZE.Bench.Visuals;
 
@@ -26,13 +24,7 @@ public class StreetFrameBenchmark
         HiddenBenchWindow.Open("DidovavoZE street bench");
 
         renderer = new RaylibFrameRenderer();
-        runtime = new EngineRuntime(new EngineRuntimeOptions
-        {
-            Log = new EngineLog(new MemoryLogSink()),
-            ScreenWidth = Raylib.GetScreenWidth(),
-            ScreenHeight = Raylib.GetScreenHeight(),
-            Renderer = renderer,
-        });
+        runtime = HiddenBenchWindow.Runtime(renderer);
         FieldStreetScene.Build(runtime);
 
         // Upload the meshes before measuring.
@@ -51,8 +43,6 @@ public class StreetFrameBenchmark
     [GlobalCleanup]
     public void Cleanup()
     {
-        runtime?.Shutdown();
-        renderer?.ReleaseDevice();
-        Raylib.CloseWindow();
+        HiddenBenchWindow.Close(runtime, renderer);
     }
 }

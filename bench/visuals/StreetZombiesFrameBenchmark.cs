@@ -3,8 +3,6 @@ using BenchmarkDotNet.Attributes;
 using DidovavoZE.Desktop;
 using DidovavoZE.Desktop.Render;
 using DidovavoZE.Engine.Hosting;
-using DidovavoZE.Engine.Services;
-using Raylib_cs;
 
 namespace DidovavoZE.Bench.Visuals;
 
@@ -36,13 +34,7 @@ public class StreetZombiesFrameBenchmark
         HiddenBenchWindow.Open("DidovavoZE zombie bench");
 
         renderer = new RaylibFrameRenderer();
-        runtime = new EngineRuntime(new EngineRuntimeOptions
-        {
-            Log = new EngineLog(new MemoryLogSink()),
-            ScreenWidth = Raylib.GetScreenWidth(),
-            ScreenHeight = Raylib.GetScreenHeight(),
-            Renderer = renderer,
-        });
+        runtime = HiddenBenchWindow.Runtime(renderer);
         FieldStreetScene.Build(runtime);
         runtime.Scene.FindObject(UI.SimulatorEnvironmentVisualFactory.RootName)!.SetActive(Street);
         zombies = new EncounterZombies(runtime.Scene, Zombies, new Vector3(0f, 1.55f, -3.4f));
@@ -62,8 +54,6 @@ public class StreetZombiesFrameBenchmark
     [GlobalCleanup]
     public void Cleanup()
     {
-        runtime?.Shutdown();
-        renderer?.ReleaseDevice();
-        Raylib.CloseWindow();
+        HiddenBenchWindow.Close(runtime, renderer);
     }
 }

@@ -6,8 +6,9 @@ namespace DidovavoZE.Engine.Hosting;
 /// <summary>
 /// Compiles the methods of whole assemblies on worker threads, ahead of their first call: the first frame of a game
 /// builds its screens from thousands of methods never run before, and the frame thread would otherwise compile each
-/// one as it reaches it. Nothing runs: no method body, no static constructor. Generic definitions and methods
-/// without a body are left to the runtime, which compiles them when they are first called, as it always does.
+/// one as it reaches it. No method body runs, nor a static constructor a type declares; a type without one may have its
+/// fields initialised early, as the runtime may do for such types at any time. Generic definitions and methods without
+/// a body are left to the runtime, which compiles them when they are first called, as it always does.
 /// </summary>
 public static class CodePreparer
 {

@@ -18,10 +18,15 @@ public sealed class CodePreparerTests
         public static int Runs;
     }
 
-    // Never touched by a test: only preparing could run its static constructor.
+    // Never touched by a test: only preparing could run its static constructor, which the runtime runs only at first use.
     private static class Initialised
     {
-        public static readonly int Value = ++Witness.Runs;
+        static Initialised()
+        {
+            Witness.Runs++;
+        }
+
+        public static int Value { get; set; }
 
         public static int Read() => Value;
     }
