@@ -96,32 +96,8 @@ public sealed class DesktopAudioTests
         string dir = Directory.CreateTempSubdirectory("dz-audio-run").FullName;
         try
         {
-            var start = new ProcessStartInfo(Environment.ProcessPath ?? "dotnet")
-            {
-                RedirectStandardOutput = true,
-                RedirectStandardError = true,
-                UseShellExecute = false,
-            };
-            foreach (string a in (string[])[Path.Combine(AppContext.BaseDirectory, "DidovavoZE.Desktop.dll"), "--frames", "30", "--data-dir", dir])
-            {
-                start.ArgumentList.Add(a);
-            }
-
-            foreach ((string name, string value) in environment)
-            {
-                start.Environment[name] = value;
-            }
-
-            using Process p = Process.Start(start)!;
-            Task<string> stdout = p.StandardOutput.ReadToEndAsync();
-            Task<string> stderr = p.StandardError.ReadToEndAsync();
-            if (!p.WaitForExit(60_000))
-            {
-                p.Kill(entireProcessTree: true);
-                return (-1, "timed out");
-            }
-
-            return (p.ExitCode, stdout.GetAwaiter().GetResult() + stderr.GetAwaiter().GetResult());
+            return DesktopProgram.Run(
+                TimeSpan.FromSeconds(60), environment.ToDictionary(e => e.Name, e => (string?)e.Value), "--frames", "30", "--data-dir", dir);
         }
         finally
         {

@@ -35,13 +35,13 @@ public sealed class FieldWindowTests
             3.0 screenshot shots/turned.png
             +0.05 quit
             """);
-        (int code, string output) = FieldProgram.Run("--input-script", script, "--data-dir", data, "--frames", "600");
+        (int code, string output) = DesktopProgram.Run(TimeSpan.FromSeconds(90), "--input-script", script, "--data-dir", data, "--frames", "600");
         Assert.True(code == 0, output);
 
-        FrameCapture terminal = FieldProgram.Png(Path.Combine(dir, "shots", "terminal.png"));
-        FrameCapture street = FieldProgram.Png(Path.Combine(dir, "shots", "street.png"));
-        FrameCapture walked = FieldProgram.Png(Path.Combine(dir, "shots", "walked.png"));
-        FrameCapture turned = FieldProgram.Png(Path.Combine(dir, "shots", "turned.png"));
+        FrameCapture terminal = DesktopProgram.ReadScreenshot(Path.Combine(dir, "shots", "terminal.png"));
+        FrameCapture street = DesktopProgram.ReadScreenshot(Path.Combine(dir, "shots", "street.png"));
+        FrameCapture walked = DesktopProgram.ReadScreenshot(Path.Combine(dir, "shots", "walked.png"));
+        FrameCapture turned = DesktopProgram.ReadScreenshot(Path.Combine(dir, "shots", "turned.png"));
         FieldShots.Keep(street, "street.png");
         FieldShots.Keep(walked, "walked.png");
         FieldShots.Keep(turned, "turned.png");

@@ -1,4 +1,4 @@
-using System.Diagnostics;
+using DidovavoZE.Tests.Window;
 
 namespace DidovavoZE.Tests.PlayedGame;
 
@@ -10,29 +10,5 @@ internal static class PlayedProgram
 {
     private static readonly TimeSpan Patience = TimeSpan.FromMinutes(5);
 
-    public static (int Code, string Output) Run(params string[] args)
-    {
-        var start = new ProcessStartInfo(Environment.ProcessPath ?? "dotnet")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "DidovavoZE.Desktop.dll"));
-        foreach (string a in args)
-        {
-            start.ArgumentList.Add(a);
-        }
-
-        using Process p = Process.Start(start)!;
-        Task<string> stdout = p.StandardOutput.ReadToEndAsync();
-        Task<string> stderr = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(Patience))
-        {
-            p.Kill(entireProcessTree: true);
-            return (-1, "timed out after " + Patience.TotalMinutes + " minutes");
-        }
-
-        return (p.ExitCode, stdout.GetAwaiter().GetResult() + stderr.GetAwaiter().GetResult());
-    }
+    public static (int Code, string Output) Run(params string[] args) => DesktopProgram.Run(Patience, args);
 }

@@ -1,5 +1,5 @@
 using DidovavoZE.Desktop.Render;
-using DidovavoZE.Tests.Field;
+using DidovavoZE.Tests.Window;
 
 namespace DidovavoZE.Tests.PlayedGame;
 
@@ -8,5 +8,5 @@ internal sealed class PlayedSession(string folder)
 {
     public string File(string shot) => Path.Combine(folder, shot + ".png");
 
-    public FrameCapture Shot(string shot) => FieldProgram.Png(File(shot));
+    public FrameCapture Shot(string shot) => DesktopProgram.ReadScreenshot(File(shot));
 }

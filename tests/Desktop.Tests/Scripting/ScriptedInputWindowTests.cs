@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Numerics;
 using DidovavoZE.App;
 using DidovavoZE.Desktop;
@@ -15,6 +14,7 @@ namespace DidovavoZE.Tests.Scripting;
 [Collection(WindowCollection.Name)]
 public sealed class ScriptedInputWindowTests
 {
+    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(60);
     private static readonly Vector4 Pressed = new(0.95f, 0.1f, 0.05f, 1f);
 
     [SkippableFact]
@@ -68,11 +68,11 @@ public sealed class ScriptedInputWindowTests
         // The panel offers field actions only once the safety notice is accepted, as a saved game has it.
         SaveWithAcceptedSafety(Path.Combine(dir, "data"));
 
-        (int code, string output) = RunProgram(["--scene", "prototype", "--input-script", script, "--data-dir", Path.Combine(dir, "data"), "--frames", "600"]);
+        (int code, string output) = DesktopProgram.Run(Patience, ["--scene", "prototype", "--input-script", script, "--data-dir", Path.Combine(dir, "data"), "--frames", "600"]);
 
         Assert.True(code == 0, output);
-        FrameCapture before = Png(Path.Combine(dir, "shots", "before.png"));
-        FrameCapture after = Png(Path.Combine(dir, "shots", "after.png"));
+        FrameCapture before = DesktopProgram.ReadScreenshot(Path.Combine(dir, "shots", "before.png"));
+        FrameCapture after = DesktopProgram.ReadScreenshot(Path.Combine(dir, "shots", "after.png"));
 
         // The encounter panel covers the status panel's text; hovering over the button leaves the text as it was.
         double changed = ChangedShare(before, after, 20, 20, 420, 130);
@@ -87,7 +87,7 @@ public sealed class ScriptedInputWindowTests
         string script = Path.Combine(dir, "bad.txt");
         File.WriteAllText(script, "0.1 press W\n0.2 jump\n");
 
-        (int code, string output) = RunProgram(["--input-script", script, "--data-dir", dir]);
+        (int code, string output) = DesktopProgram.Run(Patience, ["--input-script", script, "--data-dir", dir]);
 
         Assert.Equal(2, code);
         Assert.Contains("Line 2: unknown action 'jump'", output, StringComparison.Ordinal);
@@ -122,20 +122,6 @@ public sealed class ScriptedInputWindowTests
         return changed / (double)(w * h);
     }
 
-    private static FrameCapture Png(string path)
-    {
-        Assert.True(File.Exists(path), "the screenshot " + path + " should have been written");
-        Assert.True(new Engine.Services.Imaging.SkiaImageDecoder().TryDecode(File.ReadAllBytes(path), Engine.Services.Imaging.ImageDecodeLimits.Assets, out var picture, out string error), error);
-        int row = picture.Width * 4;
-        byte[] rgba = new byte[picture.Pixels.Length];
-        for (int y = 0; y < picture.Height; y++)
-        {
-            Buffer.BlockCopy(picture.Pixels, y * row, rgba, (picture.Height - 1 - y) * row, row);
-        }
-
-        return new FrameCapture(picture.Width, picture.Height, rgba);
-    }
-
     private static void AssertColour(Vector4 expected, (byte R, byte G, byte B, byte A) actual)
     {
         Assert.InRange(actual.R, (expected.X * 255f) - 3f, (expected.X * 255f) + 3f);
@@ -159,31 +145,5 @@ public sealed class ScriptedInputWindowTests
         {
             LocalSaveStore.Preferences = previous;
         }
-    }
-
-    private static (int Code, string Output) RunProgram(string[] args)
-    {
-        var start = new ProcessStartInfo(Environment.ProcessPath ?? "dotnet")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "DidovavoZE.Desktop.dll"));
-        foreach (string a in args)
-        {
-            start.ArgumentList.Add(a);
-        }
-
-        using Process p = Process.Start(start)!;
-        Task<string> stdout = p.StandardOutput.ReadToEndAsync();
-        Task<string> stderr = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(60_000))
-        {
-            p.Kill(entireProcessTree: true);
-            return (-1, "timed out");
-        }
-
-        return (p.ExitCode, stdout.GetAwaiter().GetResult() + stderr.GetAwaiter().GetResult());
     }
 }

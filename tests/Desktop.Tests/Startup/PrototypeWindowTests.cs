@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using DidovavoZE.App;
 using DidovavoZE.Desktop;
 using DidovavoZE.Desktop.Render;
@@ -11,6 +10,8 @@ namespace DidovavoZE.Tests.Startup;
 [Collection(WindowCollection.Name)]
 public sealed class PrototypeWindowTests
 {
+    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(60);
+
     [SkippableFact]
     public void The_prototype_scene_shows_the_status_panel_and_the_simulated_map()
     {
@@ -18,7 +19,7 @@ public sealed class PrototypeWindowTests
         string dir = Directory.CreateTempSubdirectory("dz-prototype").FullName;
         string shot = Path.Combine(dir, "prototype.png");
 
-        (int code, string output) = RunProgram("--scene", "prototype", "--frames", "20", "--screenshot", shot, "--data-dir", dir);
+        (int code, string output) = DesktopProgram.Run(Patience, "--scene", "prototype", "--frames", "20", "--screenshot", shot, "--data-dir", dir);
 
         Assert.True(code == 0, output);
         Image image = Raylib.LoadImage(shot);
@@ -78,7 +79,7 @@ public sealed class PrototypeWindowTests
         string track = Path.Combine(dir, "broken.gpx");
         File.WriteAllText(track, "<gpx><trk><trkseg><trkpt lat=\"x\"");
 
-        (int code, string output) = RunProgram("--device-emulation", track, "--frames", "1", "--data-dir", dir);
+        (int code, string output) = DesktopProgram.Run(Patience, "--device-emulation", track, "--frames", "1", "--data-dir", dir);
 
         Assert.Equal(2, code);
         Assert.Contains("DidovavoZE cannot start device emulation. Could not read the track file", output, StringComparison.Ordinal);
@@ -100,7 +101,7 @@ public sealed class PrototypeWindowTests
             </gpx>
             """);
 
-        (int code, string output) = RunProgram("--device-emulation", track, "--scene", "prototype", "--frames", "5", "--data-dir", dir);
+        (int code, string output) = DesktopProgram.Run(Patience, "--device-emulation", track, "--scene", "prototype", "--frames", "5", "--data-dir", dir);
 
         Assert.True(code == 0, output);
         Assert.DoesNotContain("failed", output, StringComparison.Ordinal);
@@ -129,31 +130,5 @@ public sealed class PrototypeWindowTests
         }
 
         return found;
-    }
-
-    private static (int Code, string Output) RunProgram(params string[] args)
-    {
-        var start = new ProcessStartInfo(Environment.ProcessPath ?? "dotnet")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "DidovavoZE.Desktop.dll"));
-        foreach (string a in args)
-        {
-            start.ArgumentList.Add(a);
-        }
-
-        using Process p = Process.Start(start)!;
-        Task<string> stdout = p.StandardOutput.ReadToEndAsync();
-        Task<string> stderr = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(60_000))
-        {
-            p.Kill(entireProcessTree: true);
-            return (-1, "timed out");
-        }
-
-        return (p.ExitCode, stdout.GetAwaiter().GetResult() + stderr.GetAwaiter().GetResult());
     }
 }

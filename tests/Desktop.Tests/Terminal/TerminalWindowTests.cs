@@ -1,8 +1,6 @@
-using System.Diagnostics;
 using DidovavoZE.App;
 using DidovavoZE.Desktop.Render;
 using DidovavoZE.Engine.Services;
-using DidovavoZE.Engine.Services.Imaging;
 using DidovavoZE.Location;
 using DidovavoZE.Persistence;
 using DidovavoZE.Tests.Window;
@@ -16,6 +14,8 @@ namespace DidovavoZE.Tests.Terminal;
 [Collection(WindowCollection.Name)]
 public sealed class TerminalWindowTests
 {
+    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(60);
+
     [SkippableFact]
     public void A_first_start_shows_the_notice_a_click_on_Begin_Patrol_opens_the_terminal_and_a_second_start_opens_on_it()
     {
@@ -31,16 +31,16 @@ public sealed class TerminalWindowTests
             0.8 screenshot shots/terminal.png
             +0.05 quit
             """);
-        (int code, string output) = RunProgram("--input-script", script, "--data-dir", data, "--frames", "600");
+        (int code, string output) = DesktopProgram.Run(Patience, "--input-script", script, "--data-dir", data, "--frames", "600");
         Assert.True(code == 0, output);
 
-        FrameCapture notice = Png(Path.Combine(dir, "shots", "notice.png"));
+        FrameCapture notice = DesktopProgram.ReadScreenshot(Path.Combine(dir, "shots", "notice.png"));
         AssertDark(notice.Pixel(270, 60), "the notice's background above the title");
         Assert.True(notice.Brightness(180, 240, 180, 30) > 25, "the title should show");
         AssertButtonFace(notice.Pixel(130, 630), "Begin Patrol, left of its caption");
         Assert.True(notice.Brightness(220, 620, 100, 20) > notice.Brightness(120, 620, 60, 20) + 20, "the caption is lighter than the face");
 
-        FrameCapture terminal = Png(Path.Combine(dir, "shots", "terminal.png"));
+        FrameCapture terminal = DesktopProgram.ReadScreenshot(Path.Combine(dir, "shots", "terminal.png"));
         AssertGreenish(terminal.Pixel(40, 128), "the selected MAP tab");
         AssertButtonFace(terminal.Pixel(140, 128), "the PACK tab");
         AssertGreenish(terminal.Pixel(60, 916), "RETURN TO PATROL");
@@ -50,9 +50,9 @@ public sealed class TerminalWindowTests
         Assert.True(ReadSave(data).HasAcceptedSafety, "the save should hold the accepted notice");
 
         string shot = Path.Combine(dir, "second.png");
-        (code, output) = RunProgram("--frames", "20", "--screenshot", shot, "--data-dir", data);
+        (code, output) = DesktopProgram.Run(Patience, "--frames", "20", "--screenshot", shot, "--data-dir", data);
         Assert.True(code == 0, output);
-        FrameCapture second = Png(shot);
+        FrameCapture second = DesktopProgram.ReadScreenshot(shot);
         AssertGreenish(second.Pixel(40, 128), "the MAP tab after a restart");
         AssertGreenish(second.Pixel(60, 916), "RETURN TO PATROL after a restart");
     }
@@ -103,44 +103,4 @@ public sealed class TerminalWindowTests
     /// <summary>The selected tab (0.16, 0.34, 0.25) and the return button (0.15, 0.31, 0.24): green over red and blue.</summary>
     private static void AssertGreenish((byte R, byte G, byte B, byte A) p, string what) =>
         Assert.True(p.G > p.R + 25 && p.G > p.B + 8 && p.G < 110, $"{what} should be the terminal's green, was {p.R},{p.G},{p.B}");
-
-    private static FrameCapture Png(string path)
-    {
-        Assert.True(File.Exists(path), "the screenshot " + path + " should have been written");
-        Assert.True(new SkiaImageDecoder().TryDecode(File.ReadAllBytes(path), ImageDecodeLimits.Assets, out var picture, out string error), error);
-        int row = picture.Width * 4;
-        byte[] rgba = new byte[picture.Pixels.Length];
-        for (int y = 0; y < picture.Height; y++)
-        {
-            Buffer.BlockCopy(picture.Pixels, y * row, rgba, (picture.Height - 1 - y) * row, row);
-        }
-
-        return new FrameCapture(picture.Width, picture.Height, rgba);
-    }
-
-    private static (int Code, string Output) RunProgram(params string[] args)
-    {
-        var start = new ProcessStartInfo(Environment.ProcessPath ?? "dotnet")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "DidovavoZE.Desktop.dll"));
-        foreach (string a in args)
-        {
-            start.ArgumentList.Add(a);
-        }
-
-        using Process p = Process.Start(start)!;
-        Task<string> stdout = p.StandardOutput.ReadToEndAsync();
-        Task<string> stderr = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(60_000))
-        {
-            p.Kill(entireProcessTree: true);
-            return (-1, "timed out");
-        }
-
-        return (p.ExitCode, stdout.GetAwaiter().GetResult() + stderr.GetAwaiter().GetResult());
-    }
 }

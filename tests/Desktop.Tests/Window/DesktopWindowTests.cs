@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using DidovavoZE.Desktop;
 using DidovavoZE.Desktop.Render;
 
@@ -7,6 +6,8 @@ namespace DidovavoZE.Tests.Window;
 [Collection(WindowCollection.Name)]
 public sealed class DesktopWindowTests
 {
+    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(60);
+
     [SkippableFact]
     public void Program_runs_frames_in_a_window_and_writes_a_non_blank_screenshot()
     {
@@ -14,7 +15,7 @@ public sealed class DesktopWindowTests
         string dir = Directory.CreateTempSubdirectory("dz-shot").FullName;
         string shot = Path.Combine(dir, "shot.png");
 
-        (int code, string output) = RunProgram(["--frames", "5", "--screenshot", shot, "--data-dir", dir], keepDisplay: true);
+        (int code, string output) = DesktopProgram.Run(Patience, ["--frames", "5", "--screenshot", shot, "--data-dir", dir]);
 
         Assert.True(code == 0, output);
         byte[] png = File.ReadAllBytes(shot);
@@ -30,7 +31,8 @@ public sealed class DesktopWindowTests
         string dir = Directory.CreateTempSubdirectory("dz-nodisplay").FullName;
         try
         {
-            (int code, string output) = RunProgram(["--frames", "1", "--data-dir", dir], keepDisplay: false, display);
+            (int code, string output) = DesktopProgram.Run(
+                Patience, new Dictionary<string, string?> { ["DISPLAY"] = display, ["WAYLAND_DISPLAY"] = null }, ["--frames", "1", "--data-dir", dir]);
 
             Assert.Equal(2, code);
             Assert.Contains(DisplayCheck.NoDisplayMessage, output);
@@ -90,42 +92,5 @@ public sealed class DesktopWindowTests
         var thrown = Assert.Throws<InvalidDataException>(() => WindowHarness.Run(_ => throw new InvalidDataException("from the scene")));
         Assert.Equal("from the scene", thrown.Message);
         Assert.Equal(200, WindowHarness.Run(_ => { }, frames: 1, width: 200, height: 100).Width);
-    }
-
-    private static (int Code, string Output) RunProgram(string[] args, bool keepDisplay, string? display = null)
-    {
-        string dll = Path.Combine(AppContext.BaseDirectory, "DidovavoZE.Desktop.dll");
-        var start = new ProcessStartInfo(Environment.ProcessPath ?? "dotnet")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        start.ArgumentList.Add(dll);
-        foreach (string a in args)
-        {
-            start.ArgumentList.Add(a);
-        }
-
-        if (!keepDisplay)
-        {
-            start.Environment.Remove("DISPLAY");
-            start.Environment.Remove("WAYLAND_DISPLAY");
-            if (display is not null)
-            {
-                start.Environment["DISPLAY"] = display;
-            }
-        }
-
-        using Process p = Process.Start(start)!;
-        Task<string> stdout = p.StandardOutput.ReadToEndAsync();
-        Task<string> stderr = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(60_000))
-        {
-            p.Kill(entireProcessTree: true);
-            return (-1, "timed out");
-        }
-
-        return (p.ExitCode, stdout.GetAwaiter().GetResult() + stderr.GetAwaiter().GetResult());
     }
 }

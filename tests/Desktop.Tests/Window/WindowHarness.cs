@@ -2,9 +2,7 @@ using DidovavoZE.Desktop;
 using DidovavoZE.Desktop.Render;
 using DidovavoZE.Engine.Hosting;
 using DidovavoZE.Engine.Input;
-using EngineTexture2D = DidovavoZE.Engine.Render.Texture2D;
 using DidovavoZE.Engine.Services;
-using DidovavoZE.Engine.Services.Imaging;
 using Raylib_cs;
 
 namespace DidovavoZE.Tests.Window;
@@ -107,27 +105,9 @@ public static class WindowHarness
         Dictionary<string, FrameCapture> shots = new(StringComparer.Ordinal);
         foreach (InputScriptStep step in script.Steps.Where(s => s.Action == InputScriptAction.Screenshot))
         {
-            shots[Path.GetRelativePath(folder, step.Text)] = Load(step.Text);
+            shots[Path.GetRelativePath(folder, step.Text)] = DesktopProgram.ReadScreenshot(step.Text);
         }
 
         return new ScriptedRun(loop.FramesRun, shots);
-    }
-
-    private static FrameCapture Load(string png)
-    {
-        if (!new SkiaImageDecoder().TryDecode(File.ReadAllBytes(png), ImageDecodeLimits.Assets, out EngineTexture2D? picture, out string error))
-        {
-            throw new IOException("The screenshot " + png + " cannot be read: " + error);
-        }
-
-        // Textures keep the bottom row first; a frame read back keeps the top row first.
-        int row = picture.Width * 4;
-        byte[] rgba = new byte[picture.Pixels.Length];
-        for (int y = 0; y < picture.Height; y++)
-        {
-            Buffer.BlockCopy(picture.Pixels, y * row, rgba, (picture.Height - 1 - y) * row, row);
-        }
-
-        return new FrameCapture(picture.Width, picture.Height, rgba);
     }
 }
