@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using DidovavoZE.Engine.Render;
 using DidovavoZE.Engine.Scene;
 using DidovavoZE.Engine.Services;
@@ -13,8 +14,12 @@ namespace DidovavoZE.Desktop.Render;
 /// <summary>
 /// Draws what one camera sees. The world convention is converted here and nowhere else: the view
 /// mirrors Z, so the device's front faces are the world's back faces and culling swaps sides.
-/// Opaque surfaces draw first in render-queue order (scene order within a queue) and write alpha 1
+/// Opaque surfaces draw first in render-queue order, within a queue near to far and then those that write no depth
+/// in scene order (over what they are in front of, as if made last), and write alpha 1
 /// whatever the alpha of their colours; transparent ones follow back to front without writing depth. Walking the scene allocates nothing once its meshes are uploaded.
+/// Near to far, because a software rasteriser tests depth before it shades: what a nearer surface hides then costs no shading.
+/// Every few thousand triangles the pass flushes the device (<see cref="DeviceFlush"/>), so that the rasteriser's threads work
+/// on what is submitted while the rest is still being set up.
 /// Draws go to the device directly rather than through the library's mesh call: that call unbinds the program
 /// and the texture after every draw and sends every uniform again, and on a software rasteriser rebinding a
 /// program revalidates the whole pipeline, so a program stays bound across draws and a uniform is sent only
@@ -29,6 +34,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private const int CullFaceFront = 0;
     private const int CullFaceBack = 1;
     private const int SweepInterval = 120;
+
+    // Flush after this many triangles or draws, whichever comes first: on the street, rasterising alongside the
+    // submission takes about a third off the frame, and much smaller batches cost more in tile loads than they win.
+    private const int FlushTriangles = 4096;
+    private const int FlushDraws = 24;
 
     private static readonly Matrix4x4 MirrorZ = Matrix4x4.CreateScale(1f, 1f, -1f);
 
@@ -68,6 +78,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private int fogMode;
     private int drawDirCount;
     private int drawPointCount;
+    private int trianglesSinceFlush;
+    private int drawsSinceFlush;
     private static long passes;
     private long frame;
     private long pass;
@@ -138,6 +150,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
             fogMode = !settings.Fog ? 0 : (int)settings.FogMode is 0 or 1 or 2 ? (int)settings.FogMode : 3;
             pass = Interlocked.Increment(ref passes);
             Collect(settings, camera, eye);
+            CollectionsMarshal.AsSpan(opaque).Sort(NearToFar);
+            trianglesSinceFlush = 0;
+            drawsSinceFlush = 0;
             Rlgl.EnableDepthTest();
             Rlgl.EnableDepthMask();
             Rlgl.SetBlendMode(BlendMode.Alpha);
@@ -399,13 +414,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 continue;
             }
 
+            float distance = Vector3.DistanceSquared(bounds.Center, eye);
             if (m.IsTransparent)
             {
-                InsertBackToFront(new DrawItem(r, Vector3.DistanceSquared(bounds.Center, eye), bounds));
+                InsertBackToFront(new DrawItem(r, distance, distance, bounds, transparent.Count));
             }
             else
             {
-                InsertByQueue(new DrawItem(r, m.RenderQueue, bounds));
+                opaque.Add(new DrawItem(r, m.RenderQueue, m.ZWrite ? distance : float.PositiveInfinity, bounds, opaque.Count));
             }
         }
     }
@@ -422,18 +438,19 @@ internal sealed unsafe class SceneRenderer : IDisposable
         return group.SelectedLevel;
     }
 
-    /// <summary>Keeps the opaque list in render-queue order (a camera background at 1000 before geometry at 2000); equal queues keep scene order.</summary>
-    private void InsertByQueue(DrawItem item)
+    /// <summary>
+    /// Render-queue order (a camera background at 1000 before geometry at 2000), then nearest bounds centre first;
+    /// a surface that writes no depth counts as infinitely far, and equal distances keep scene order.
+    /// </summary>
+    private static int NearToFar(DrawItem a, DrawItem b)
     {
-        int i = opaque.Count;
-        opaque.Add(item);
-        while (i > 0 && opaque[i - 1].SortKey > item.SortKey)
+        int order = a.SortKey.CompareTo(b.SortKey);
+        if (order == 0)
         {
-            opaque[i] = opaque[i - 1];
-            i--;
+            order = a.Distance.CompareTo(b.Distance);
         }
 
-        opaque[i] = item;
+        return order != 0 ? order : a.Order.CompareTo(b.Order);
     }
 
     /// <summary>Keeps the transparent list sorted far to near; equal distances keep scene order.</summary>
@@ -511,10 +528,18 @@ internal sealed unsafe class SceneRenderer : IDisposable
     }
 
     // Bound every draw: an upload during the pass unbinds it, and binding the bound array again costs the driver nothing.
-    private static void DrawElements(uint vertexArray, int indices)
+    private void DrawElements(uint vertexArray, int indices)
     {
         Rlgl.EnableVertexArray(vertexArray);
         Rlgl.DrawVertexArrayElements(0, indices, null);
+        trianglesSinceFlush += indices / 3;
+        drawsSinceFlush++;
+        if (trianglesSinceFlush >= FlushTriangles || drawsSinceFlush >= FlushDraws)
+        {
+            DeviceFlush.Submit();
+            trianglesSinceFlush = 0;
+            drawsSinceFlush = 0;
+        }
     }
 
     private void DrawLine(LineRenderer line, EngineMaterial m, Vector3 eye, bool opaqueSurface)
@@ -843,7 +868,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     }
 
     // Transparent items sort far to near by squared distance, opaque ones by render queue; the bounds pick the lights.
-    private readonly record struct DrawItem(Renderer Renderer, float SortKey, Bounds Bounds);
+    /// <summary>A renderer to draw: its queue (opaque) or distance (transparent) as the sort key, its squared distance (or infinity) and its place in collection.</summary>
+    private readonly record struct DrawItem(Renderer Renderer, float SortKey, float Distance, Bounds Bounds, int Order);
 
     /// <summary>One compiled variant with its uniform locations; <see cref="Pass"/> is the camera pass its scene uniforms were last set for.</summary>
     private sealed class Program(RlShader shader)

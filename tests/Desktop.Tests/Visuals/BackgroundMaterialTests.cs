@@ -44,6 +44,30 @@ public sealed class BackgroundMaterialTests
     }
 
     [SkippableFact]
+    public void A_geometry_surface_that_writes_no_depth_covers_what_it_is_in_front_of_whatever_the_scene_order()
+    {
+        Skip.IfNot(WindowHarness.HasDisplay, "needs a display (run under xvfb-run -a)");
+
+        FrameCapture frame = WindowHarness.Run(
+            runtime =>
+            {
+                Camera(runtime, Vector3.Zero, Vector3.Zero, Color.Black);
+                Material late = Unlit(new Color(0f, 0f, 1f));
+                late.SetFloat("_ZWrite", 0f);
+                Object(runtime, "early quad", Quad(), late, new Vector3(0.6f, 0f, 3f));
+                Object(runtime, "far cube", Cube(), Unlit(new Color(0f, 1f, 0f)), new Vector3(1.2f, 0f, 6f));
+                Object(runtime, "near cube", Cube(), Unlit(new Color(1f, 0f, 0f)), new Vector3(-1.2f, 0f, 2.5f));
+            },
+            frames: 2,
+            width: Width,
+            height: Height);
+
+        // Drawn near to far, the cubes come first; the quad, made first but writing no depth, still covers the far one.
+        Assert.Equal((0, 0, 255), Rgb(frame, Width - 60, Height / 2));
+        Assert.Equal((255, 0, 0), Rgb(frame, 30, Height / 2));
+    }
+
+    [SkippableFact]
     public void The_unlit_texture_shader_shows_its_texture_untinted_and_flips_it_by_scale_and_offset()
     {
         Skip.IfNot(WindowHarness.HasDisplay, "needs a display (run under xvfb-run -a)");
