@@ -78,6 +78,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private int fogMode;
     private int drawDirCount;
     private int drawPointCount;
+    private float orthographicPixel;
+    private float pixelPerDistance;
     private int trianglesSinceFlush;
     private int drawsSinceFlush;
     private static long passes;
@@ -144,6 +146,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
             Rlgl.ActiveTextureSlot(0);
             camera.CalculateFrustumPlanes(frustum);
             Vector3 eye = camera.Transform.Position;
+            float h = Math.Max(height, 1);
+            orthographicPixel = camera.Orthographic ? 2f * camera.OrthographicSize / h : 0f;
+            pixelPerDistance = camera.Orthographic ? 0f : 2f * MathF.Tan(camera.FieldOfView * MathF.PI / 360f) / h;
             SelectLights(settings, eye);
             sceneSettings = settings;
             sceneEye = eye;
@@ -493,6 +498,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
             return;
         }
 
+        if (mesh.Coarse is { } coarse && UnderPixel(mesh.CoarseDetail, renderer.Transform, bounds))
+        {
+            mesh = coarse;
+        }
+
         List<RlMesh>? chunks = meshes.Get(mesh, frame, renderer.Runtime.Log);
         if (chunks is null)
         {
@@ -511,6 +521,17 @@ internal sealed unsafe class SceneRenderer : IDisposable
         {
             DrawElements(chunk.VaoId, chunk.TriangleCount * 3);
         }
+    }
+
+    /// <summary>Whether a length of <paramref name="detail"/> in the transform's own space covers less than a pixel at the bounds' nearest point.</summary>
+    private bool UnderPixel(float detail, Engine.Scene.Transform transform, in Bounds bounds)
+    {
+        Vector3 scale = Vector3.Abs(transform.LossyScale);
+        float size = detail * MathF.Max(scale.X, MathF.Max(scale.Y, scale.Z));
+        float pixel = orthographicPixel > 0f
+            ? orthographicPixel
+            : pixelPerDistance * Vector3.Distance(Vector3.Clamp(sceneEye, bounds.Min, bounds.Max), sceneEye);
+        return size < pixel;
     }
 
     /// <summary>The model's matrices for the bound program: the transform to clip space, to the world, and for normals the inverse transpose.</summary>

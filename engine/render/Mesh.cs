@@ -63,6 +63,15 @@ public sealed class Mesh : EngineObject
     /// <summary>True when the vertex count needs 32-bit indices.</summary>
     public bool Uses32BitIndices => vertices.Length > MaxVertices16;
 
+    /// <summary>
+    /// The same shape with less detail, drawn in this mesh's place wherever <see cref="CoarseDetail"/> would cover
+    /// less than one pixel of the view; null (the default) always draws this mesh. Ray tests and bounds use this mesh.
+    /// </summary>
+    public Mesh? Coarse { get; set; }
+
+    /// <summary>How far, in this mesh's own units, the coarse version departs from it at most: the size of what it leaves out.</summary>
+    public float CoarseDetail { get; set; }
+
     /// <summary>The box around the vertices in the mesh's own space, as last recalculated or set.</summary>
     public Bounds Bounds { get; set; }
 

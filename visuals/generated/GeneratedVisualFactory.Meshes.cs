@@ -12,6 +12,15 @@ public static partial class GeneratedVisualFactory
     private static readonly Vector2[] CapsuleProfile =
         [new(0f, -1f), new(0.24f, -0.94f), new(0.42f, -0.78f), new(0.5f, -0.5f), new(0.5f, 0.5f), new(0.42f, 0.78f), new(0.24f, 0.94f), new(0f, 1f)];
 
+    // The coarse versions, drawn where a part is so small that their difference (at most a tenth of the unit) is under a pixel.
+    private static readonly Vector2[] CoarseSphereProfile =
+        [new(0f, -0.5f), new(0.35f, -0.35f), new(0.5f, 0f), new(0.35f, 0.35f), new(0f, 0.5f)];
+
+    private static readonly Vector2[] CoarseCapsuleProfile =
+        [new(0f, -1f), new(0.35f, -0.85f), new(0.5f, -0.5f), new(0.5f, 0.5f), new(0.35f, 0.85f), new(0f, 1f)];
+
+    private const float CoarseUnitDetail = 0.1f;
+
     private static readonly Vector2[] CylinderProfile = [new(0f, -0.5f), new(0.5f, -0.5f), new(0.5f, 0.5f), new(0f, 0.5f)];
 
     private static Mesh? unitCubeMesh;
@@ -24,13 +33,19 @@ public static partial class GeneratedVisualFactory
     public static Mesh UnitCubeMesh => Cached(ref unitCubeMesh, BuildCube);
 
     /// <summary>A low-poly sphere of diameter 1.</summary>
-    public static Mesh UnitSphereMesh => Cached(ref unitSphereMesh, static () => CreateLathedMesh("DidovavoZE Generated Low Poly Sphere", SphereProfile, 10));
+    public static Mesh UnitSphereMesh => Cached(ref unitSphereMesh, static () => WithCoarse(
+        CreateLathedMesh("DidovavoZE Generated Low Poly Sphere", SphereProfile, 10),
+        CreateLathedMesh("DidovavoZE Generated Low Poly Sphere coarse", CoarseSphereProfile, 6)));
 
     /// <summary>A low-poly capsule of radius 0.5 and full height 2.</summary>
-    public static Mesh UnitCapsuleMesh => Cached(ref unitCapsuleMesh, static () => CreateLathedMesh("DidovavoZE Generated Low Poly Capsule", CapsuleProfile, 8));
+    public static Mesh UnitCapsuleMesh => Cached(ref unitCapsuleMesh, static () => WithCoarse(
+        CreateLathedMesh("DidovavoZE Generated Low Poly Capsule", CapsuleProfile, 8),
+        CreateLathedMesh("DidovavoZE Generated Low Poly Capsule coarse", CoarseCapsuleProfile, 6)));
 
     /// <summary>A low-poly cylinder of diameter 1 and height 1.</summary>
-    public static Mesh UnitCylinderMesh => Cached(ref unitCylinderMesh, static () => CreateLathedMesh("DidovavoZE Generated Low Poly Cylinder", CylinderProfile, 10));
+    public static Mesh UnitCylinderMesh => Cached(ref unitCylinderMesh, static () => WithCoarse(
+        CreateLathedMesh("DidovavoZE Generated Low Poly Cylinder", CylinderProfile, 10),
+        CreateLathedMesh("DidovavoZE Generated Low Poly Cylinder coarse", CylinderProfile, 6)));
 
     /// <summary>A flat ring of outer diameter 1, inner diameter 0.72 and thickness 0.08.</summary>
     public static Mesh UnitRingMesh => Cached(ref unitRingMesh, BuildRing);
@@ -151,6 +166,13 @@ public static partial class GeneratedVisualFactory
         }
 
         return FinalizeMesh("DidovavoZE Generated Low Poly Ring", vertices, triangles);
+    }
+
+    private static Mesh WithCoarse(Mesh mesh, Mesh coarse)
+    {
+        mesh.Coarse = coarse;
+        mesh.CoarseDetail = CoarseUnitDetail;
+        return mesh;
     }
 
     private static Mesh Cached(ref Mesh? field, Func<Mesh> build)

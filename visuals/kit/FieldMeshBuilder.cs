@@ -27,6 +27,21 @@ public sealed class FieldMeshBuilder
     /// </summary>
     public float SharpBevelLimit { get; set; }
 
+    private readonly FieldMeshBuilder? coarse;
+
+    /// <summary>
+    /// Keep a second copy of everything emitted with every box sharp, for <see cref="BuildCoarse"/>: the version of
+    /// the recipe drawn where its bevels are narrower than a pixel.
+    /// </summary>
+    public bool KeepsCoarse
+    {
+        get => coarse is not null;
+        init => coarse = value ? new FieldMeshBuilder { SharpBevelLimit = float.PositiveInfinity } : null;
+    }
+
+    /// <summary>The widest bevel radius emitted rounded so far (metres); 0 when every box is sharp.</summary>
+    public float WidestBevel { get; private set; }
+
     /// <summary>Indices emitted so far, three per triangle.</summary>
     public int TriangleIndexCount => triangles.Count;
 
@@ -38,6 +53,7 @@ public sealed class FieldMeshBuilder
     /// </summary>
     public void Box(Vector3 center, Vector3 size, Color color, float bevel = 0.015f, Quaternion? rotation = null, float uvScale = 1f, bool lengthwiseUv = false)
     {
+        coarse?.Box(center, size, color, bevel, rotation, uvScale, lengthwiseUv);
         Quaternion turn = rotation ?? Quaternion.Identity;
         Vector3 h = size * 0.5f;
         float r = bevel < 0f ? 0f : MathF.Min(bevel, 0.7f * MathF.Min(h.X, MathF.Min(h.Y, h.Z)));
@@ -45,6 +61,8 @@ public sealed class FieldMeshBuilder
         {
             r = 0f;
         }
+
+        WidestBevel = MathF.Max(WidestBevel, r);
 
         Vector3 inner = h - new Vector3(r);
         for (int axis = 0; axis < 3; axis++)
@@ -128,6 +146,7 @@ public sealed class FieldMeshBuilder
     /// </summary>
     public void Cylinder(Vector3 center, float radius, float height, Color color, Quaternion? rotation = null, int segments = 16, float innerRadius = 0f)
     {
+        coarse?.Cylinder(center, radius, height, color, rotation, segments, innerRadius);
         if (segments <= 0)
         {
             return;
@@ -219,6 +238,7 @@ public sealed class FieldMeshBuilder
     public void Tube(IReadOnlyList<Vector3> points, float radius, Color color, int sides = 8)
     {
         ArgumentNullException.ThrowIfNull(points);
+        coarse?.Tube(points, radius, color, sides);
         int n = points.Count;
         if (sides <= 0 || n == 0)
         {
@@ -253,6 +273,7 @@ public sealed class FieldMeshBuilder
     /// <summary>A flat quad through four corners with the texture rectangle (x, y, width, height) across it.</summary>
     public void Surface(Vector3 a, Vector3 b, Vector3 c, Vector3 d, Color color, Vector4 uv)
     {
+        coarse?.Surface(a, b, c, d, color, uv);
         Vector3 normal = Vector3.Cross(b - a, c - a);
         float length = normal.Length();
         normal = length > Epsilon ? normal / length : Vector3.Zero;
@@ -278,6 +299,12 @@ public sealed class FieldMeshBuilder
         mesh.RecalculateBounds();
         return mesh;
     }
+
+    /// <summary>
+    /// The sharp copy kept with <see cref="KeepsCoarse"/> as a mesh, or null when there is none or it would be the
+    /// same as <see cref="Build"/>'s (no bevel was emitted rounded).
+    /// </summary>
+    public Mesh? BuildCoarse(string name) => coarse is not null && WidestBevel > 0f ? coarse.Build(name) : null;
 
     /// <summary>The grid coordinate of a bevelled face: the two edges and the two bevel lines.</summary>
     internal static float Coordinate(int index, float half, float radius) => index switch

@@ -6,7 +6,8 @@ namespace DidovavoZE.UI;
 /// <summary>
 /// Groups the geometry of one root by surface key: each key gets one builder and one material, and
 /// <see cref="Complete"/> makes one child mesh object per key that received geometry, so a prop of twenty
-/// boxes in three surfaces draws as three meshes. The first request of a key fixes its material.
+/// boxes in three surfaces draws as three meshes. The first request of a key fixes its material. Each mesh with
+/// rounded bevels carries a sharp version, drawn in its place where those bevels are narrower than a pixel.
 /// </summary>
 public sealed class FieldVisualBatch
 {
@@ -63,7 +64,7 @@ public sealed class FieldVisualBatch
         }
 
         assets.Own(material);
-        var builder = new FieldMeshBuilder();
+        var builder = new FieldMeshBuilder { KeepsCoarse = true };
         index.Add(key, surfaces.Count);
         surfaces.Add(new KeyedSurface(key, builder, material));
         return builder;
@@ -107,6 +108,14 @@ public sealed class FieldVisualBatch
     {
         Mesh mesh = builder.Build(owner.Name + " " + key);
         assets.Own(mesh);
+        if (builder.BuildCoarse(mesh.Name + " sharp") is { } sharp)
+        {
+            // Drawn where the widest bevel is under a pixel; a sharp box is 12 triangles to a bevelled one's 108.
+            assets.Own(sharp);
+            mesh.Coarse = sharp;
+            mesh.CoarseDetail = builder.WidestBevel;
+        }
+
         SceneObject child = owner.CreateChild(key);
         child.Layer = MeshLayer;
         child.AddComponent<MeshFilter>().Mesh = mesh;

@@ -44,6 +44,41 @@ public sealed class SceneRenderingTests
     }
 
     [SkippableFact]
+    public void A_mesh_draws_its_coarse_version_where_the_detail_it_leaves_out_is_under_a_pixel()
+    {
+        Skip.IfNot(WindowHarness.HasDisplay, "needs a display (run under xvfb-run -a)");
+
+        FrameCapture frame = WindowHarness.Run(
+            runtime =>
+            {
+                Camera(runtime, Vector3.Zero, Vector3.Zero, Sky);
+                Object(runtime, "fine detail", WithRedCoarse(0.001f), Unlit(Color.White), new Vector3(-1.2f, 0, 6));
+                Object(runtime, "large detail", WithRedCoarse(0.5f), Unlit(Color.White), new Vector3(1.2f, 0, 6));
+                Object(runtime, "fine detail, magnified", WithRedCoarse(0.001f, size: 0.01f), Unlit(Color.White), new Vector3(0, -2.2f, 6), scale: new Vector3(100f));
+            },
+            frames: 2,
+            width: Width,
+            height: Height);
+
+        // A thousandth of a metre is far under a pixel at 6 m, half a metre is not, and the scale counts.
+        Assert.Equal((255, 0, 0), Rgb(frame, (Width / 2) - 28, Height / 2));
+        Assert.Equal((255, 255, 255), Rgb(frame, (Width / 2) + 28, Height / 2));
+        Assert.Equal((255, 255, 255), Rgb(frame, Width / 2, 98));
+
+        static Mesh WithRedCoarse(float detail, float size = 1f)
+        {
+            Mesh coarse = Cube();
+            coarse.Colors = [.. Enumerable.Repeat(new Color(1, 0, 0), coarse.VertexCount)];
+            Mesh mesh = Cube();
+            mesh.Vertices = [.. mesh.Vertices.Select(v => v * size)];
+            mesh.RecalculateBounds();
+            mesh.Coarse = coarse;
+            mesh.CoarseDetail = detail;
+            return mesh;
+        }
+    }
+
+    [SkippableFact]
     public void The_face_turned_to_a_directional_light_is_brighter_than_the_one_turned_away()
     {
         Skip.IfNot(WindowHarness.HasDisplay, "needs a display (run under xvfb-run -a)");

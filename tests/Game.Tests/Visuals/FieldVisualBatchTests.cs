@@ -50,6 +50,29 @@ public sealed class FieldVisualBatchTests
     }
 
     [Fact]
+    public void A_surface_with_rounded_bevels_carries_a_sharp_version_and_its_widest_bevel()
+    {
+        var batch = new FieldVisualBatch(Scene.CreateObject("Crate"));
+        FieldMeshBuilder wood = batch.Surface("Planks", Color.White);
+        wood.Box(Vector3.Zero, new Vector3(1f), Color.White, 0.02f);
+        wood.Box(Vector3.One, new Vector3(0.1f), Color.White, 0.05f);
+        wood.Cylinder(Vector3.Zero, 0.2f, 1f, Color.White, segments: 8);
+        batch.Surface("Sharp", Color.White).Box(Vector3.Zero, Vector3.One, Color.White, 0f);
+        batch.Complete();
+
+        Mesh planks = batch.Root.FindChild("Planks")!.GetComponent<MeshFilter>()!.Mesh!;
+        Mesh cylinder = MeshGeneratorCases.Emit(b => b.Cylinder(Vector3.Zero, 0.2f, 1f, Color.White, segments: 8));
+        Assert.Equal((2 * 96) + cylinder.VertexCount, planks.VertexCount);
+        Assert.Equal(("Crate Planks sharp", (2 * 24) + cylinder.VertexCount), (planks.Coarse!.Name, planks.Coarse.VertexCount));
+        Assert.Equal(planks.Bounds, planks.Coarse.Bounds);
+
+        // The small box's bevel is clamped to 0.7 of its half extent.
+        Assert.Equal(0.035f, planks.CoarseDetail, 5);
+        Assert.Null(batch.Root.FindChild("Sharp")!.GetComponent<MeshFilter>()!.Mesh!.Coarse);
+        Assert.Contains(planks.Coarse, batch.Root.GetComponent<FieldVisualAssets>()!.Owned);
+    }
+
+    [Fact]
     public void The_first_request_of_a_key_fixes_its_material()
     {
         var batch = new FieldVisualBatch(Scene.CreateObject("Root"));
@@ -76,7 +99,9 @@ public sealed class FieldVisualBatchTests
         EngineObject[] owned = [.. assets.Owned];
 
         Assert.Equal(["Used"], root.Children.Select(c => c.Name));
-        Assert.Equal(3, owned.Length);
+
+        // Two materials, the mesh and its sharp version.
+        Assert.Equal(4, owned.Length);
         Assert.All(owned, o => Assert.False(o.IsDestroyed));
 
         Scene.Destroy(root);

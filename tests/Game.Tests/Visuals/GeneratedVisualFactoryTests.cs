@@ -109,6 +109,9 @@ public sealed class GeneratedVisualFactoryTests
             (UnitCapsuleMesh, "DidovavoZE Generated Low Poly Capsule", 64, 112),
             (UnitCylinderMesh, "DidovavoZE Generated Low Poly Cylinder", 40, 60),
             (UnitRingMesh, "DidovavoZE Generated Low Poly Ring", 128, 256),
+            (UnitSphereMesh.Coarse!, "DidovavoZE Generated Low Poly Sphere coarse", 30, 48),
+            (UnitCapsuleMesh.Coarse!, "DidovavoZE Generated Low Poly Capsule coarse", 36, 60),
+            (UnitCylinderMesh.Coarse!, "DidovavoZE Generated Low Poly Cylinder coarse", 24, 36),
         ];
 
         foreach ((Mesh mesh, string name, int vertices, int triangles) in meshes)
@@ -117,6 +120,12 @@ public sealed class GeneratedVisualFactoryTests
         }
 
         Assert.Equal(new Vector3(0.5f, 1f, 0.5f), UnitCapsuleMesh.Bounds.Extents);
+        foreach (Mesh mesh in (Mesh[])[UnitSphereMesh, UnitCapsuleMesh, UnitCylinderMesh])
+        {
+            Assert.Equal((mesh.Bounds.Extents.Y, 0.1f), (mesh.Coarse!.Bounds.Extents.Y, mesh.CoarseDetail));
+        }
+
+        Assert.Null(UnitCubeMesh.Coarse);
         Assert.Equal(new Vector3(0.5f, 0.04f, 0.5f), UnitRingMesh.Bounds.Extents);
     }
 

@@ -32,6 +32,14 @@ internal static class MeshGeneratorCases
         Closed("unit capsule", () => GeneratedVisualFactory.UnitCapsuleMesh, null),
         Closed("unit cylinder", () => GeneratedVisualFactory.UnitCylinderMesh, Prism(0.5, 1, 10)),
         Closed("unit ring", () => GeneratedVisualFactory.UnitRingMesh, Prism(0.5, 0.08, 32) - Prism(0.36, 0.08, 32)),
+        Closed("coarse unit sphere", () => GeneratedVisualFactory.UnitSphereMesh.Coarse!, null),
+        Closed("coarse unit capsule", () => GeneratedVisualFactory.UnitCapsuleMesh.Coarse!, null),
+        Closed("coarse unit cylinder", () => GeneratedVisualFactory.UnitCylinderMesh.Coarse!, Prism(0.5, 1, 6)),
+        Closed("sharp copy of bevelled boxes", () => Sharp(b =>
+        {
+            b.Box(Vector3.Zero, new Vector3(0.4f, 0.3f, 0.5f), Color.White, 0.05f);
+            b.Box(new Vector3(1f, 2f, 3f), new Vector3(2f, 0.1f, 0.1f), Color.White, 0.02f, Turn(20f, 35f, -50f));
+        }), (0.4 * 0.3 * 0.5) + (2 * 0.1 * 0.1)),
         .. Enum.GetValues<ResourceKind>().Select(kind => Closed("supply cache " + kind, () => Combined(scene => FieldPropVisualFactory.CreateResource(scene, kind)), null)),
         Closed("knowledge book", () => Combined(FieldPropVisualFactory.CreateKnowledgeBook), null),
         Closed("field station", () => Combined(scene => FieldPropVisualFactory.CreateBaseBeacon(scene, false)), null),
@@ -41,6 +49,8 @@ internal static class MeshGeneratorCases
         Closed("resource visual", () => Combined(scene => GeneratedVisualFactory.CreateResourceMesh(scene, "Crate", ResourceKind.Medicine, EnvironmentTag.Street)), null),
         Closed("fallback street", () => Combined(scene => SimulatorEnvironmentVisualFactory.Create(scene.CreateObject("Rig"))), null),
         .. Enumerable.Range(1, 4).Select(index => Closed("generated zombie variant " + (index & 3), () => Combined(scene => GeneratedVisualFactory.CreateZombieMesh(scene, index)), null)),
+        Closed("roadside barricade, sharp", () => Combined(FieldPropVisualFactory.CreateBarricade, coarse: true), null),
+        Closed("sheltered field station, sharp", () => Combined(scene => FieldPropVisualFactory.CreateBaseBeacon(scene, true), coarse: true), null),
         Closed("weapon box", WeaponVisualFeedback.CreateBoxMesh, 1.0),
         Closed("weapon cylinder", WeaponVisualFeedback.CreateCylinderMesh, Prism(0.5, 2, 16)),
         Closed("glove sphere", WeaponVisualFeedback.CreateGloveMesh, null),
@@ -57,8 +67,16 @@ internal static class MeshGeneratorCases
         return builder.Build("case");
     }
 
-    /// <summary>Every mesh under the root built in a fresh scene, in the root's space, as one mesh.</summary>
-    public static Mesh Combined(Func<GameScene, SceneObject> create)
+    /// <summary>The sharp copy a builder keeps of what <paramref name="emit"/> puts in it.</summary>
+    public static Mesh Sharp(Action<FieldMeshBuilder> emit)
+    {
+        var builder = new FieldMeshBuilder { KeepsCoarse = true };
+        emit(builder);
+        return builder.BuildCoarse("case")!;
+    }
+
+    /// <summary>Every mesh under the root built in a fresh scene (or its coarse version), in the root's space, as one mesh.</summary>
+    public static Mesh Combined(Func<GameScene, SceneObject> create, bool coarse = false)
     {
         var host = new HeadlessHost();
         SceneObject root = create(host.Runtime.Scene);
@@ -68,7 +86,7 @@ internal static class MeshGeneratorCases
         var triangles = new List<int>();
         foreach (MeshFilter filter in root.GetComponentsInChildren<MeshFilter>())
         {
-            if (filter.Mesh is not { } mesh)
+            if ((coarse ? filter.Mesh?.Coarse ?? filter.Mesh : filter.Mesh) is not { } mesh)
             {
                 continue;
             }
