@@ -87,6 +87,15 @@ public sealed partial class PlayableEncounterController
         healthText.FontStyle = FontStyle.Bold;
         ammoText = UiFactory.Label(band, "AmmoValue", "", new Vector2(420f, 32f), new Vector2(245f, 15f), 24, Vector4.One, TextAnchor.MiddleLeft);
         ammoText.FontStyle = FontStyle.Bold;
+
+        // A long weapon line ("PISTOL 8/8  /  16 SIDEARM RESERVE") wrapped to a second line under its meter: both
+        // values shrink to stay on their one line instead.
+        foreach (Text value in (ReadOnlySpan<Text>)[healthText, ammoText])
+        {
+            value.ResizeTextForBestFit = true;
+            value.ResizeTextMinSize = 16;
+            value.ResizeTextMaxSize = 24;
+        }
         healthFill = BuildHudMeter(band, "Health", new Vector2(-245f, -12f), 420f, HealthTint);
         ammoFill = BuildHudMeter(band, "Ammo", new Vector2(245f, -12f), 420f, AmmoTint);
         arStatusText = UiFactory.Label(band, "ARStatus", "", new Vector2(900f, 30f), new Vector2(0f, -52f), 15,

@@ -67,6 +67,20 @@ public sealed class FieldHudTests
     }
 
     [Fact]
+    public void The_sidearm_line_and_the_health_line_stay_on_one_line_in_the_band()
+    {
+        using var rig = new FieldRig();
+        rig.Patrol().Step();
+
+        Text ammo = rig.Find("AmmoValue").GetComponent<Text>()!;
+        Text health = rig.Find("HealthValue").GetComponent<Text>()!;
+        Assert.Matches("^PISTOL [0-9]+/[0-9]+  /  [0-9]+ SIDEARM RESERVE$", ammo.Value);
+        Assert.Equal((1, 1), (ammo.LineCount, health.LineCount));
+        Assert.InRange(ammo.RenderedFontSize, 16, 23);
+        Assert.Equal(24, health.RenderedFontSize);
+    }
+
+    [Fact]
     public void A_fresh_message_replaces_the_patrol_line_for_three_and_a_half_seconds_of_world_time()
     {
         using var rig = new FieldRig(step: 0.5f);
