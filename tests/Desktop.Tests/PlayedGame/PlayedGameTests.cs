@@ -21,7 +21,7 @@ public sealed class PlayedGameTests
     public const string PicturesVariable = "DIDOVAVOZE_PICTURES";
 
     [SkippableFact]
-    public void A_new_player_walks_searches_builds_a_base_fights_quits_and_the_next_start_shows_the_same_game()
+    public void A_new_player_walks_searches_crafts_builds_a_base_fights_quits_and_the_next_start_shows_the_same_game()
     {
         Skip.IfNot(WindowHarness.HasDisplay, "needs a display (run under xvfb-run -a)");
         string dir = Directory.CreateTempSubdirectory("dz-played").FullName;
@@ -35,6 +35,7 @@ public sealed class PlayedGameTests
             CheckWalk(first);
             CheckFindLoot(first, saved);
             CheckRoomSearch(first, saved);
+            CheckStoryAndCraft(first, saved);
             CheckHome(first, saved);
             CheckHandTracking(first, data);
             CheckPatrolAndEncounter(first, saved);
@@ -95,6 +96,24 @@ public sealed class PlayedGameTests
         Assert.True(FieldProgram.ChangedShare(first.Shot("collecting"), first.Shot("collected"), 190, 380, 160, 180) > 0.2, "the collected search should leave the view");
         AssertGreen(first.Shot("after-loot").Pixel(60, 916), "RETURN TO PATROL, the terminal again");
         Assert.True(saved.Player.Credits >= 3, $"a credit for each search and the room, was {saved.Player.Credits}");
+    }
+
+    private static void CheckStoryAndCraft(PlayedSession first, AppState saved)
+    {
+        // Following the signal turns the status line from open survival to the story, and its first cache, two cloth,
+        // is collected in the field view; the field medkit's receipt shows over the list and goes, and the pack holds
+        // one more medkit. The base then spends the other two cloth.
+        Assert.True(FieldProgram.ChangedShare(first.Shot("map"), first.Shot("story"), 34, 50, 120, 18) > 0.05, "the status line should show the story");
+        Assert.True(saved.IsCampaignEnabled, "the story should be on");
+        AssertGreen(first.Shot("after-cloth").Pixel(60, 916), "RETURN TO PATROL, the terminal again");
+        FrameCapture craft = first.Shot("craft");
+        FrameCapture receipt = first.Shot("receipt");
+        FrameCapture crafted = first.Shot("crafted");
+        Assert.True(FieldProgram.ChangedShare(craft, receipt, 34, 560, 472, 270) > 0.3, "the receipt should show over the recipes");
+        Assert.True(FieldProgram.ChangedShare(receipt, crafted, 34, 560, 472, 270) > 0.3, "the receipt should go by itself");
+        Assert.True(crafted.Brightness(150, 852, 240, 20) > 15, "the craft's feedback line");
+        Assert.Equal(new PlayerState().Supplies + 1, saved.Player.Supplies);
+        Assert.Equal(0, saved.Player.GetResource(ResourceKind.Cloth));
     }
 
     private static void CheckHome(PlayedSession first, AppState saved)

@@ -56,6 +56,35 @@ internal static class PlayedScript
 
         """;
 
+    /// <summary>STORY (368, 107): FOLLOW THE SIGNAL (270, 777) opens chapter one, whose torn cloth lies 4 m north of
+    /// the player. MAP, its marker on the radar (270, 379), SEARCH SELECTED: a touch of Down centres it and holding it
+    /// collects it; the view tilted back, TERMINAL back.</summary>
+    private const string Story = """
+        +0.1 click 368 107
+        +0.3 click 270 777
+        +0.3 screenshot shots/story.png
+        +0.1 click 74 107
+        +0.5 click 270 379
+        +0.4 click 148 806
+        +0.6 hold Down 0.15
+        +3.0 screenshot shots/cloth-collected.png
+        +0.1 hold Up 0.15
+        +0.5 click 270 906
+        +0.5 screenshot shots/after-cloth.png
+
+        """;
+
+    /// <summary>CRAFT (270, 107): the field medkit's CRAFT (425, 596) from two cloth; its receipt shows over the list,
+    /// then goes by itself.</summary>
+    private const string Craft = """
+        +0.1 click 270 107
+        +0.3 screenshot shots/craft.png
+        +0.1 click 425 596
+        +0.5 screenshot shots/receipt.png
+        +3.0 screenshot shots/crafted.png
+
+        """;
+
     /// <summary>HOME (466, 107): ESTABLISH MAIN BASE (148, 384) with the searches' wood and cloth.</summary>
     private const string Home = """
         +0.1 click 466 107
@@ -128,7 +157,7 @@ internal static class PlayedScript
         """;
 
     /// <summary>The first session, from the notice to the window's close.</summary>
-    public static string FirstSession => Start + Walk + FindLoot + RoomSearch + Home + HandTracking + PatrolAndEncounter + Review + Close;
+    public static string FirstSession => Start + Walk + FindLoot + RoomSearch + Story + Craft + Home + HandTracking + PatrolAndEncounter + Review + Close;
 
     /// <summary>The next start: straight to the terminal, then the same views as before the close.</summary>
     public static string SecondSession => """
