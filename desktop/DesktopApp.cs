@@ -69,8 +69,16 @@ public sealed class DesktopApp
             return (Store: store, Prepared: GameBootstrap.PrepareStart(store, settings));
         });
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
+        Raylib.SetConfigFlags(options.Antialias ? ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint : ConfigFlags.ResizableWindow);
         bool windowOpen = DisplayConnection.TryOpenWindow(DefaultWidth, DefaultHeight, WindowTitle);
+        DesktopStartReport? report = options.ReportStart ? new DesktopStartReport(entered) : null;
+        if (windowOpen)
+        {
+            // The load usually takes longer than the window: meanwhile the window shows the game's title.
+            BootSplashPass.Present();
+            report?.SplashPresented();
+        }
+
         SqlitePreferenceStore preferences;
         try
         {
@@ -103,7 +111,7 @@ public sealed class DesktopApp
 
             try
             {
-                return RunWindow(log, preferences, settings, dataFolder);
+                return RunWindow(log, preferences, settings, dataFolder, report);
             }
             finally
             {
@@ -112,7 +120,7 @@ public sealed class DesktopApp
         }
     }
 
-    private int RunWindow(EngineLog log, SqlitePreferenceStore preferences, GameStartSettings settings, string dataFolder)
+    private int RunWindow(EngineLog log, SqlitePreferenceStore preferences, GameStartSettings settings, string dataFolder, DesktopStartReport? report)
     {
         Raylib.SetExitKey(KeyboardKey.Null);
         var stopwatch = Stopwatch.StartNew();
@@ -147,9 +155,9 @@ public sealed class DesktopApp
             Script = script is null ? null : new InputScriptPlayer(script),
         };
         loop.FrameEnded += ran => audio.Pump(ran.Clock.UnscaledDeltaTime);
-        if (options.ReportStart)
+        if (report is not null)
         {
-            loop.FrameEnded += new DesktopStartReport(entered).FrameEnded;
+            loop.FrameEnded += report.FrameEnded;
         }
         loop.Run();
         runtime.Shutdown();

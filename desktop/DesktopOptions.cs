@@ -22,6 +22,8 @@ public sealed class DesktopOptions
           --input-script FILE for tests only: play the timed keys, clicks, drags and
                               screenshots of FILE instead of the keyboard and mouse,
                               on fixed 1/60 s frames (the format is in the README)
+          --antialias         smooth the edges of the 3D view (4x multisampling; costly
+                              where the graphics are drawn in software)
           --report-start      for benchmarks: print how long the start took to the first
                               frame and to the terminal's first interactive frame
           --help              show this text
@@ -56,6 +58,10 @@ public sealed class DesktopOptions
 
     /// <summary>The input script played instead of the keyboard and mouse (tests only); null without one.</summary>
     public string? InputScriptPath { get; private set; }
+
+    /// <summary>Ask the window for 4x multisampling. Off by default: on software GL it costs every frame about as much
+    /// as the street's geometry, and the window a tenth of a second to open.</summary>
+    public bool Antialias { get; private set; }
 
     /// <summary>Print the start's times (benchmarks only).</summary>
     public bool ReportStart { get; private set; }
@@ -141,6 +147,9 @@ public sealed class DesktopOptions
                     break;
                 case "--report-start":
                     options.ReportStart = true;
+                    break;
+                case "--antialias":
+                    options.Antialias = true;
                     break;
                 default:
                     error = "Unknown option: " + arg;

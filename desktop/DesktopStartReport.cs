@@ -8,8 +8,8 @@ namespace DidovavoZE.Desktop;
 
 /// <summary>
 /// With --report-start, one line of how long the start took, each from the process's start: to the program's entry
-/// (the runtime's own start), to the first presented frame, and to the first presented frame of the open terminal
-/// on its MAP tab, refreshed and taking input. The start benchmark reads it.
+/// (the runtime's own start), to the first presented frame (the splash shown while the game loads), and to the first
+/// presented frame of the open terminal on its MAP tab, refreshed and taking input. The start benchmark reads it.
 /// </summary>
 public sealed class DesktopStartReport
 {
@@ -21,6 +21,9 @@ public sealed class DesktopStartReport
     private bool done;
 
     public DesktopStartReport(DateTime entered) => entryMilliseconds = (entered - processStart).TotalMilliseconds;
+
+    /// <summary>After the start's splash, presented before the game is built.</summary>
+    public void SplashPresented() => firstFrameMilliseconds = (DateTime.Now - processStart).TotalMilliseconds;
 
     /// <summary>After each presented frame, until the terminal has shown.</summary>
     public void FrameEnded(EngineRuntime runtime)

@@ -19,12 +19,25 @@ public sealed class BootSplashPass : IDesktopRenderPass
             return;
         }
 
-        int w = runtime.Screen.Width;
-        int h = runtime.Screen.Height;
-        Raylib.DrawRectangleGradientV(0, 0, w, h, Top, Bottom);
-
         // The title is for an empty screen; development overlays draw over the sky alone.
-        if (runtime.Gui.Commands.Count > 0)
+        DrawSky(runtime.Screen.Width, runtime.Screen.Height, title: runtime.Gui.Commands.Count == 0);
+    }
+
+    /// <summary>
+    /// Presents the sky and the title at once, before the game exists: the window shows the game while the save
+    /// is still loading instead of staying empty.
+    /// </summary>
+    public static void Present()
+    {
+        Raylib.BeginDrawing();
+        DrawSky(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), title: true);
+        Raylib.EndDrawing();
+    }
+
+    private static void DrawSky(int w, int h, bool title)
+    {
+        Raylib.DrawRectangleGradientV(0, 0, w, h, Top, Bottom);
+        if (!title)
         {
             return;
         }

@@ -57,7 +57,7 @@ public sealed class SqlitePreferenceStore : PreferenceCache, IDisposable
             Execute(connection, CreateTable);
             var store = new SqlitePreferenceStore(connection, folderLock, path);
             store.Load(ReadAll(connection));
-            CompileCommit();
+            _ = Task.Run(CompileCommit);
             return store;
         }
         catch
@@ -131,8 +131,9 @@ public sealed class SqlitePreferenceStore : PreferenceCache, IDisposable
         tx.Commit();
     }
 
-    // The code of a commit is compiled at open (a start-up opens the file on a worker) on a database in memory, so
-    // that the game's first save, on the frame thread, does not compile it; the file is not touched.
+    // The code of a commit is compiled on a worker from the open on, on a database in memory, so that the game's first
+    // save, on the frame thread, does not compile it, and the load that follows the open does not wait for it; the
+    // file is not touched.
     private static void CompileCommit()
     {
         try

@@ -23,6 +23,32 @@ public sealed class DesktopWindowTests
         Assert.True(png.Length > 2000, "the screenshot is suspiciously small");
     }
 
+    [SkippableFact]
+    public void The_start_report_counts_the_splash_shown_while_the_game_loads_as_the_first_frame()
+    {
+        Skip.IfNot(WindowHarness.HasDisplay, "needs a display (run under xvfb-run -a)");
+        string dir = Directory.CreateTempSubdirectory("dz-start").FullName;
+        try
+        {
+            Field.FieldProgram.SaveAcceptedGame(dir);
+
+            (int code, string output) = DesktopProgram.Run(Patience, ["--frames", "3", "--report-start", "--data-dir", dir]);
+
+            Assert.True(code == 0, output);
+            System.Text.RegularExpressions.Match m = System.Text.RegularExpressions.Regex.Match(
+                output, DesktopStartReport.Prefix + @" runtime (\d+) ms, first frame (\d+) ms, terminal (\d+) ms");
+            Assert.True(m.Success, output);
+            int runtime = int.Parse(m.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture);
+            int first = int.Parse(m.Groups[2].Value, System.Globalization.CultureInfo.InvariantCulture);
+            int terminal = int.Parse(m.Groups[3].Value, System.Globalization.CultureInfo.InvariantCulture);
+            Assert.True(runtime < first && first < terminal, output);
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
     [Theory]
     [InlineData(null)]
     [InlineData(":59999")] // set, but no server answers there
@@ -59,12 +85,14 @@ public sealed class DesktopWindowTests
     [Fact]
     public void Arguments_are_read()
     {
-        DesktopOptions? o = DesktopOptions.Parse(["--frames", "30", "--screenshot", "a.png", "--data-dir", "/tmp/x"], out _);
+        DesktopOptions? o = DesktopOptions.Parse(["--frames", "30", "--screenshot", "a.png", "--data-dir", "/tmp/x", "--antialias"], out _);
 
         Assert.NotNull(o);
         Assert.Equal(30, o.Frames);
         Assert.EndsWith("a.png", o.ScreenshotPath);
         Assert.Equal("/tmp/x", o.DataDir);
+        Assert.True(o.Antialias);
+        Assert.False(DesktopOptions.Parse([], out _)!.Antialias);
     }
 
     [SkippableFact]
