@@ -36,9 +36,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private const int SweepInterval = 120;
 
     // Flush after this many triangles or draws, whichever comes first: on the street, rasterising alongside the
-    // submission takes about a third off the frame, and much smaller batches cost more in tile loads than they win.
-    private const int FlushTriangles = 4096;
-    private const int FlushDraws = 24;
+    // submission takes about a third off the frame. Each flush wakes every rasteriser thread and reloads their tiles,
+    // so much smaller batches cost more than they win: 48 draws measured a few per cent faster than 24, and 10 slower.
+    private const int FlushTriangles = 8192;
+    private const int FlushDraws = 48;
 
     private static readonly Matrix4x4 MirrorZ = Matrix4x4.CreateScale(1f, 1f, -1f);
 

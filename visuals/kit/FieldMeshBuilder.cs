@@ -27,6 +27,13 @@ public sealed class FieldMeshBuilder
     /// </summary>
     public float SharpBevelLimit { get; set; }
 
+    /// <summary>
+    /// Parts at most this many metres wide are left out: a box whose middle extent, a cylinder or tube whose
+    /// diameter is that narrow. A coarser level of detail still, for views in which they are narrower than a pixel.
+    /// 0 keeps every part.
+    /// </summary>
+    public float LeaveOutNarrowerThan { get; set; }
+
     private readonly FieldMeshBuilder? coarse;
 
     /// <summary>
@@ -54,6 +61,11 @@ public sealed class FieldMeshBuilder
     public void Box(Vector3 center, Vector3 size, Color color, float bevel = 0.015f, Quaternion? rotation = null, float uvScale = 1f, bool lengthwiseUv = false)
     {
         coarse?.Box(center, size, color, bevel, rotation, uvScale, lengthwiseUv);
+        if (LeaveOutNarrowerThan > 0f && MiddleExtent(size) <= LeaveOutNarrowerThan)
+        {
+            return;
+        }
+
         Quaternion turn = rotation ?? Quaternion.Identity;
         Vector3 h = size * 0.5f;
         float r = bevel < 0f ? 0f : MathF.Min(bevel, 0.7f * MathF.Min(h.X, MathF.Min(h.Y, h.Z)));
@@ -147,7 +159,7 @@ public sealed class FieldMeshBuilder
     public void Cylinder(Vector3 center, float radius, float height, Color color, Quaternion? rotation = null, int segments = 16, float innerRadius = 0f)
     {
         coarse?.Cylinder(center, radius, height, color, rotation, segments, innerRadius);
-        if (segments <= 0)
+        if (segments <= 0 || 2f * radius <= LeaveOutNarrowerThan)
         {
             return;
         }
@@ -240,7 +252,7 @@ public sealed class FieldMeshBuilder
         ArgumentNullException.ThrowIfNull(points);
         coarse?.Tube(points, radius, color, sides);
         int n = points.Count;
-        if (sides <= 0 || n == 0)
+        if (sides <= 0 || n == 0 || 2f * radius <= LeaveOutNarrowerThan)
         {
             return;
         }
@@ -337,5 +349,12 @@ public sealed class FieldMeshBuilder
         triangles.Add(a);
         triangles.Add(b);
         triangles.Add(c);
+    }
+
+    // The second largest of a box's three extents: the width it shows from any side but its ends.
+    private static float MiddleExtent(Vector3 size)
+    {
+        Vector3 a = Vector3.Abs(size);
+        return MathF.Max(MathF.Min(a.X, a.Y), MathF.Min(MathF.Max(a.X, a.Y), a.Z));
     }
 }

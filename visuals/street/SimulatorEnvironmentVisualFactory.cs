@@ -12,7 +12,7 @@ namespace DidovavoZE.UI;
 /// street (symmetric about 0), y up from the road, z along it. The eight surfaces have one material each,
 /// shared by every piece: the road in 10 m tiles and each side in ten stretches along the street, so each
 /// piece is culled and lit by the lamps that reach it alone, and each stretch is a level-of-detail group
-/// that draws its bevels sharp where they are narrower than a pixel.
+/// that draws its bevels sharp, and leaves out its thinnest parts, where they are narrower than a pixel.
 /// </summary>
 public static class SimulatorEnvironmentVisualFactory
 {
@@ -28,7 +28,7 @@ public static class SimulatorEnvironmentVisualFactory
     /// <summary>Pixel height of the view the level thresholds are set for (the portrait field view).</summary>
     public const float DesignPixelHeight = 960f;
 
-    /// <summary>A bevel goes sharp once it is narrower than this many pixels.</summary>
+    /// <summary>A bevel goes sharp, and a thin part is left out, once it is narrower than this many pixels.</summary>
     public const float SharpBevelPixels = 1f;
 
     public static readonly Color Concrete = new(0.62f, 0.62f, 0.57f, 1f);
@@ -47,10 +47,11 @@ public static class SimulatorEnvironmentVisualFactory
     ];
 
     /// <summary>
-    /// Bevel radii (metres) drawn sharp at each level of a stretch, finest first; a level that would sharpen
-    /// nothing more than the one before is left out. The widest bevels (lamp heads, blocks) always stay.
+    /// Detail limits (metres) of a stretch's levels, finest first: at each level bevel radii up to the limit are
+    /// drawn sharp and parts no wider than it (drain bars, balusters, window bars) are left out. A level that
+    /// would change nothing from the one before is left out.
     /// </summary>
-    internal static readonly float[] SharpBevelLimits = [0f, 0.003f, 0.007f, 0.016f, 0.025f];
+    internal static readonly float[] DetailLimits = [0f, 0.003f, 0.007f, 0.016f, 0.025f, 0.035f, 0.05f, 0.07f];
 
     private const int Asphalt = 0;
     private const int Plaster = 1;
@@ -199,7 +200,8 @@ public static class SimulatorEnvironmentVisualFactory
             }
         }
 
-        var skyline = new FieldMeshBuilder();
+        // 94 m off, the blocks' bevels are under a pixel: their sharp copy is drawn there.
+        var skyline = new FieldMeshBuilder { KeepsCoarse = true };
         var far = new Color(0.39f, 0.42f, 0.4f, 1f);
         for (int i = 0; i <= 10; i++)
         {
@@ -215,8 +217,8 @@ public static class SimulatorEnvironmentVisualFactory
 
     /// <summary>
     /// The pavement (with kerbs, drains, lamps and puddles) or the building of one stretch of side
-    /// <paramref name="side"/> as a level-of-detail group: each level the same recipe with more bevels sharp,
-    /// used while the widest bevel it sharpens stays under <see cref="SharpBevelPixels"/> on a view
+    /// <paramref name="side"/> as a level-of-detail group: each level the same recipe with more bevels sharp and
+    /// more thin parts left out, used while the widest of them stays under <see cref="SharpBevelPixels"/> on a view
     /// <see cref="DesignPixelHeight"/> pixels high. The two are apart because the group's distance is that of
     /// its nearest point: the pavement beside the camera must not hold the facades behind it at full detail.
     /// </summary>
@@ -262,12 +264,12 @@ public static class SimulatorEnvironmentVisualFactory
     {
         var levels = new List<(float Limit, FieldMeshBuilder[] Builders)>();
         int previous = -1;
-        foreach (float limit in SharpBevelLimits)
+        foreach (float limit in DetailLimits)
         {
             var builders = new FieldMeshBuilder[SurfaceKeys.Count];
             for (int i = 0; i < builders.Length; i++)
             {
-                builders[i] = new FieldMeshBuilder { SharpBevelLimit = limit };
+                builders[i] = new FieldMeshBuilder { SharpBevelLimit = limit, LeaveOutNarrowerThan = limit };
             }
 
             if (building)

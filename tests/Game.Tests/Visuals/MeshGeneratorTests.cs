@@ -88,6 +88,36 @@ public sealed class MeshGeneratorTests
         Assert.True(MeshGeometry.AllFinite(mesh));
     }
 
+    [Theory]
+    [InlineData("bar", 0.028f, false)] // 0.21 × 0.012 × 0.028, turned: its middle extent is the limit
+    [InlineData("bar", 0.027f, true)]
+    [InlineData("bar", 0f, true)]
+    [InlineData("plate", 0.2f, true)] // 0.24 × 0.014 × 0.64: thin, but broad from above
+    [InlineData("pipe", 0.082f, false)] // radius 0.041
+    [InlineData("pipe", 0.08f, true)]
+    [InlineData("tube", 0.086f, false)] // radius 0.043
+    public void A_builder_leaves_out_parts_no_wider_than_its_limit(string part, float limit, bool kept)
+    {
+        var builder = new FieldMeshBuilder { LeaveOutNarrowerThan = limit };
+        switch (part)
+        {
+            case "bar":
+                builder.Box(Vector3.Zero, new Vector3(0.21f, 0.012f, 0.028f), Color.White, 0.003f, Quaternion.CreateFromYawPitchRoll(0.3f, 0f, 0f));
+                break;
+            case "plate":
+                builder.Box(Vector3.Zero, new Vector3(0.24f, 0.014f, 0.64f), Color.White);
+                break;
+            case "pipe":
+                builder.Cylinder(Vector3.Zero, 0.041f, 3f, Color.White, segments: 10);
+                break;
+            case "tube":
+                builder.Tube([Vector3.Zero, Vector3.UnitY], 0.043f, Color.White, 12);
+                break;
+        }
+
+        Assert.Equal(kept, builder.VertexCount > 0);
+    }
+
     [Fact]
     public void A_bevel_is_clamped_to_seven_tenths_of_the_smallest_half_extent()
     {

@@ -149,6 +149,48 @@ public sealed class SimulatorEnvironmentVisualFactoryTests
         Assert.InRange(concrete.Max(b => b.Max.Y), 21f, 23f);
     }
 
+    [Fact]
+    public void Each_level_of_a_stretch_draws_less_and_serves_until_what_the_next_leaves_out_is_under_a_pixel()
+    {
+        // Right pavement 4 holds the drain at z = 21.4 and the lamp at z = 19.8: every level has fewer vertices than
+        // the one before, and the transition heights fall.
+        LodGroup group = street.FindChild("Right pavement 4")!.GetComponent<LodGroup>()!;
+        int[] vertices = [.. group.Levels.Select(l => l.Renderers.Sum(r => r.SceneObject.GetComponent<MeshFilter>()!.Mesh!.VertexCount))];
+        Assert.True(vertices.Length >= 4, $"{vertices.Length} levels");
+        Assert.All(vertices.Zip(vertices.Skip(1)), p => Assert.True(p.Second < p.First, $"{p.First} then {p.Second} vertices"));
+        Assert.All(group.Levels.Zip(group.Levels.Skip(1)), p => Assert.True(p.Second.ScreenRelativeTransitionHeight < p.First.ScreenRelativeTransitionHeight));
+        Assert.Equal(0f, group.Levels[^1].ScreenRelativeTransitionHeight);
+
+        // The last level (limit 0.07) has left out the drain's seven bars, 0.028 wide, and kept the grate's frame and
+        // the lamp's foot, post and arm, with its head drawn sharp.
+        var full = new FieldMeshBuilder();
+        var last = new FieldMeshBuilder { SharpBevelLimit = 0.07f, LeaveOutNarrowerThan = 0.07f };
+        foreach (FieldMeshBuilder b in new[] { full, last })
+        {
+            b.Box(new Vector3(3.55f, 0.009f, 21.4f), new Vector3(0.24f, 0.014f, 0.64f), SimulatorEnvironmentVisualFactory.Dark, 0.004f);
+            for (int j = 0; j <= 6; j++)
+            {
+                b.Box(new Vector3(3.55f, 0.019f, 21.15f + (0.085f * j)), new Vector3(0.21f, 0.012f, 0.028f), SimulatorEnvironmentVisualFactory.Steel, 0.003f);
+            }
+
+            SimulatorEnvironmentVisualFactory.StreetLamp(4.1f, 19.8f, b, new FieldMeshBuilder());
+        }
+
+        Mesh ironwork = group.Levels[^1].Renderers.Select(r => r.SceneObject.GetComponent<MeshFilter>()!.Mesh!).Single(m => m.Name.Contains("ironwork", StringComparison.OrdinalIgnoreCase));
+        Assert.Equal(last.VertexCount, ironwork.VertexCount);
+        Assert.True(last.VertexCount < full.VertexCount);
+    }
+
+    [Fact]
+    public void The_skyline_carries_a_sharp_copy_for_its_distance()
+    {
+        Mesh skyline = street.FindChild("Skyline")!.FindChild("Concrete and plaster")!.GetComponent<MeshFilter>()!.Mesh!;
+
+        // Eleven blocks, sharp: 24 vertices each; the bevel of 0.07 m is the detail it leaves out.
+        Assert.Equal(11 * 24, skyline.Coarse!.VertexCount);
+        Assert.Equal(0.07f, skyline.CoarseDetail, 4);
+    }
+
     /// <summary>The surface meshes of every piece and level, of one key or of all.</summary>
     private IEnumerable<SceneObject> Surfaces(string? key = null) =>
         Descendants(street).Where(o => (key is null ? SurfaceKeys.Contains(o.Name) : o.Name == key) && o.GetComponent<MeshFilter>() is not null);
