@@ -14,6 +14,8 @@ public abstract class Component
     private SceneObject? owner;
     private bool enabled = true;
 
+    protected Component() => Hooks = FrameHookCache.Of(GetType());
+
     public SceneObject SceneObject => owner ?? throw new InvalidOperationException("The component is not attached.");
 
     public Transform Transform => SceneObject.Transform;
@@ -54,6 +56,10 @@ public abstract class Component
     internal bool Created { get; set; }
 
     internal bool Started { get; set; }
+
+    /// <summary>The per-frame hooks this component's type overrides: the scene calls no others, since a scene holds
+    /// thousands of mesh components whose empty hooks would cost the frame a few tenths of a millisecond.</summary>
+    internal FrameHooks Hooks { get; }
 
     internal bool IsLive { get; set; }
 
@@ -115,3 +121,4 @@ public abstract class Component
 
     internal void Attach(SceneObject sceneObject) => owner = sceneObject;
 }
+

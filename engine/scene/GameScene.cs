@@ -307,7 +307,7 @@ public sealed class GameScene
         for (int i = 0; i < count; i++)
         {
             Component c = components[i];
-            if (c.IsLive && c.Started)
+            if (c.IsLive && c.Started && (c.Hooks & FrameHooks.Update) != 0)
             {
                 Invoke(c, static x => x.OnUpdate(), "update");
             }
@@ -320,7 +320,7 @@ public sealed class GameScene
         for (int i = 0; i < count; i++)
         {
             Component c = components[i];
-            if (c.IsLive && c.Started)
+            if (c.IsLive && c.Started && (c.Hooks & FrameHooks.LateUpdate) != 0)
             {
                 Invoke(c, static x => x.OnLateUpdate(), "late update");
             }
@@ -333,7 +333,7 @@ public sealed class GameScene
         for (int i = 0; i < count; i++)
         {
             Component c = components[i];
-            if (c.IsLive && c.Started)
+            if (c.IsLive && c.Started && (c.Hooks & FrameHooks.Gui) != 0)
             {
                 Invoke(c, static x => x.OnGui(), "GUI");
             }

@@ -40,6 +40,19 @@ public sealed class LifecycleTests
     }
 
     [Fact]
+    public void A_type_gets_the_frame_hooks_it_or_a_base_type_overrides()
+    {
+        var calls = new List<string>();
+        Scene.CreateObject("late").AddComponent(new LateOnly(calls));
+        Scene.CreateObject("inherited").AddComponent(new InheritsLate(calls));
+        Scene.CreateObject("gui").AddComponent(new GuiOnly(calls));
+
+        host.Step(1);
+
+        Assert.Equal(["late:LateOnly", "late:InheritsLate", "gui"], calls);
+    }
+
+    [Fact]
     public void Start_comes_before_the_first_update_even_for_a_component_added_during_an_update()
     {
         SceneObject a = Scene.CreateObject("a");
@@ -163,4 +176,16 @@ public sealed class LifecycleTests
         Assert.Throws<InvalidOperationException>(() => root.SetParent(child));
         Assert.Throws<InvalidOperationException>(() => root.SetParent(root));
     }
+}
+
+internal class LateOnly(List<string> calls) : Component
+{
+    protected internal override void OnLateUpdate() => calls.Add("late:" + GetType().Name);
+}
+
+internal sealed class InheritsLate(List<string> calls) : LateOnly(calls);
+
+internal sealed class GuiOnly(List<string> calls) : Component
+{
+    protected internal override void OnGui() => calls.Add("gui");
 }
