@@ -423,7 +423,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             float distance = Vector3.DistanceSquared(bounds.Center, eye);
             if (m.IsTransparent)
             {
-                InsertBackToFront(new DrawItem(r, distance, distance, bounds, transparent.Count));
+                InsertBackToFront(new DrawItem(r, m.RenderQueue, distance, bounds, transparent.Count));
             }
             else
             {
@@ -450,7 +450,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// </summary>
     private static int NearToFar(DrawItem a, DrawItem b)
     {
-        int order = a.SortKey.CompareTo(b.SortKey);
+        int order = a.Queue.CompareTo(b.Queue);
         if (order == 0)
         {
             order = a.Distance.CompareTo(b.Distance);
@@ -464,7 +464,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         int i = transparent.Count;
         transparent.Add(item);
-        while (i > 0 && transparent[i - 1].SortKey < item.SortKey)
+        while (i > 0 && transparent[i - 1].Distance < item.Distance)
         {
             transparent[i] = transparent[i - 1];
             i--;
@@ -889,9 +889,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
     }
 
-    // Transparent items sort far to near by squared distance, opaque ones by render queue; the bounds pick the lights.
-    /// <summary>A renderer to draw: its queue (opaque) or distance (transparent) as the sort key, its squared distance (or infinity) and its place in collection.</summary>
-    private readonly record struct DrawItem(Renderer Renderer, float SortKey, float Distance, Bounds Bounds, int Order);
+    /// <summary>
+    /// A renderer to draw: its material's render queue, its squared distance from the eye (infinity for an opaque
+    /// surface that writes no depth) and its place in collection. Opaque items sort by all three, transparent ones far
+    /// to near by distance alone; the bounds pick the lights.
+    /// </summary>
+    private readonly record struct DrawItem(Renderer Renderer, float Queue, float Distance, Bounds Bounds, int Order);
 
     /// <summary>One compiled variant with its uniform locations; <see cref="Pass"/> is the camera pass its scene uniforms were last set for.</summary>
     private sealed class Program(RlShader shader)
