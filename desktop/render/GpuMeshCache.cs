@@ -8,6 +8,8 @@ namespace DidovavoZE.Desktop.Render;
 /// <summary>
 /// Engine meshes on the graphics device, uploaded again only when their version changes. Meshes
 /// above the 16-bit index limit are split into chunks that each address at most 65,535 vertices.
+/// Triangles without area (at the closed ends of lathed shapes, where a ring shrinks to a point) are left out of the
+/// upload: they cover no pixel but the software rasteriser would still shade and set up each of them.
 /// Entries of destroyed or long unused meshes are freed by <see cref="Sweep"/>.
 /// </summary>
 internal sealed unsafe class GpuMeshCache : IDisposable
@@ -76,9 +78,46 @@ internal sealed unsafe class GpuMeshCache : IDisposable
         entries.Clear();
     }
 
+    /// <summary>
+    /// The triangles of <paramref name="triangles"/> that have an area, in their order: the array itself when all of
+    /// them do. A triangle counts as without area when its doubled area is under a millionth of the square of its
+    /// longest side: two corners in one place, or three in a line.
+    /// </summary>
+    internal static int[] WithArea(Vector3[] positions, int[] triangles)
+    {
+        List<int>? kept = null;
+        for (int t = 0; t + 2 < triangles.Length; t += 3)
+        {
+            Vector3 a = positions[triangles[t]];
+            Vector3 b = positions[triangles[t + 1]];
+            Vector3 c = positions[triangles[t + 2]];
+            float longest = MathF.Max((b - a).LengthSquared(), MathF.Max((c - b).LengthSquared(), (a - c).LengthSquared()));
+            float least = 1e-6f * longest;
+            bool flat = Vector3.Cross(b - a, c - a).LengthSquared() <= least * least;
+            if (flat && kept is null)
+            {
+                kept = new List<int>(triangles.Length);
+                kept.AddRange(triangles.AsSpan(0, t));
+            }
+            else if (!flat && kept is not null)
+            {
+                kept.Add(triangles[t]);
+                kept.Add(triangles[t + 1]);
+                kept.Add(triangles[t + 2]);
+            }
+        }
+
+        return kept is null ? triangles : [.. kept];
+    }
+
     private static void Upload(EngineMesh mesh, List<RlMesh> chunks)
     {
-        int[] triangles = mesh.Triangles;
+        int[] triangles = WithArea(mesh.Vertices, mesh.Triangles);
+        if (triangles.Length == 0)
+        {
+            return;
+        }
+
         if (!mesh.Uses32BitIndices)
         {
             chunks.Add(UploadChunk(mesh, null, mesh.VertexCount, triangles));

@@ -41,6 +41,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private const int FlushTriangles = 8192;
     private const int FlushDraws = 48;
 
+    private const int MaxCoarseSteps = 8;
+
     private static readonly Matrix4x4 MirrorZ = Matrix4x4.CreateScale(1f, 1f, -1f);
 
     private readonly IOffscreenRenderer owner;
@@ -499,9 +501,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
             return;
         }
 
-        if (mesh.Coarse is { } coarse && UnderPixel(mesh.CoarseDetail, renderer.Transform, bounds))
+        if (mesh.Coarse is not null)
         {
-            mesh = coarse;
+            mesh = Coarsest(mesh, renderer, bounds);
         }
 
         List<RlMesh>? chunks = meshes.Get(mesh, frame, renderer.Runtime.Log);
@@ -524,15 +526,24 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
     }
 
-    /// <summary>Whether a length of <paramref name="detail"/> in the transform's own space covers less than a pixel at the bounds' nearest point.</summary>
-    private bool UnderPixel(float detail, Engine.Scene.Transform transform, in Bounds bounds)
+    /// <summary>
+    /// The last of the mesh's chain of coarse copies whose detail, in the transform's own space, covers less than the
+    /// renderer's tolerance of pixels at the bounds' nearest point; the mesh itself when its first copy does not.
+    /// </summary>
+    private Engine.Render.Mesh Coarsest(Engine.Render.Mesh mesh, MeshRenderer renderer, in Bounds bounds)
     {
-        Vector3 scale = Vector3.Abs(transform.LossyScale);
-        float size = detail * MathF.Max(scale.X, MathF.Max(scale.Y, scale.Z));
+        Vector3 scale = Vector3.Abs(renderer.Transform.LossyScale);
         float pixel = orthographicPixel > 0f
             ? orthographicPixel
             : pixelPerDistance * Vector3.Distance(Vector3.Clamp(sceneEye, bounds.Min, bounds.Max), sceneEye);
-        return size < pixel;
+        float allowed = pixel * renderer.CoarseTolerance / MathF.Max(scale.X, MathF.Max(scale.Y, scale.Z));
+        // Bounded, so a chain that loops back on itself still ends.
+        for (int step = 0; step < MaxCoarseSteps && mesh.Coarse is { } coarse && mesh.CoarseDetail < allowed; step++)
+        {
+            mesh = coarse;
+        }
+
+        return mesh;
     }
 
     /// <summary>The model's matrices for the bound program: the transform to clip space, to the world, and for normals the inverse transpose.</summary>

@@ -65,7 +65,8 @@ public sealed class Mesh : EngineObject
 
     /// <summary>
     /// The same shape with less detail, drawn in this mesh's place wherever <see cref="CoarseDetail"/> would cover
-    /// less than one pixel of the view; null (the default) always draws this mesh. Ray tests and bounds use this mesh.
+    /// less than one pixel of the view; null (the default) always draws this mesh. A coarse mesh may have its own
+    /// coarse copy, tried next in the same way. Ray tests and bounds use this mesh.
     /// </summary>
     public Mesh? Coarse { get; set; }
 

@@ -19,6 +19,13 @@ public sealed class MeshRenderer : Renderer
         }
     }
 
+    /// <summary>
+    /// How many pixels of the view the mesh's coarse copies may depart from it by and still be drawn in its place
+    /// (each copy's <see cref="Mesh.CoarseDetail"/> measured at the renderer's scale and nearest distance): 1 by
+    /// default, more for a part whose exact outline matters less than what it costs to draw.
+    /// </summary>
+    public float CoarseTolerance { get; set; } = 1f;
+
     public override Bounds Bounds => Mesh is { } mesh
         ? mesh.Bounds.Transform(Transform.LocalToWorldMatrix)
         : new Bounds(Transform.Position, default);

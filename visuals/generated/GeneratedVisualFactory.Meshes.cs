@@ -19,7 +19,13 @@ public static partial class GeneratedVisualFactory
     private static readonly Vector2[] CoarseCapsuleProfile =
         [new(0f, -1f), new(0.35f, -0.85f), new(0.5f, -0.5f), new(0.5f, 0.5f), new(0.35f, 0.85f), new(0f, 1f)];
 
+    // The far versions, drawn where even the coarse ones' difference is too small to see: at most 0.16 of the unit off.
+    private static readonly Vector2[] FarSphereProfile = [new(0f, -0.5f), new(0.43f, -0.25f), new(0.43f, 0.25f), new(0f, 0.5f)];
+
+    private static readonly Vector2[] FarCapsuleProfile = [new(0f, -1f), new(0.5f, -0.6f), new(0.5f, 0.6f), new(0f, 1f)];
+
     private const float CoarseUnitDetail = 0.1f;
+    private const float FarUnitDetail = 0.16f;
 
     private static readonly Vector2[] CylinderProfile = [new(0f, -0.5f), new(0.5f, -0.5f), new(0.5f, 0.5f), new(0f, 0.5f)];
 
@@ -35,17 +41,26 @@ public static partial class GeneratedVisualFactory
     /// <summary>A low-poly sphere of diameter 1.</summary>
     public static Mesh UnitSphereMesh => Cached(ref unitSphereMesh, static () => WithCoarse(
         CreateLathedMesh("DidovavoZE Generated Low Poly Sphere", SphereProfile, 10),
-        CreateLathedMesh("DidovavoZE Generated Low Poly Sphere coarse", CoarseSphereProfile, 6)));
+        WithCoarse(
+            CreateLathedMesh("DidovavoZE Generated Low Poly Sphere coarse", CoarseSphereProfile, 6),
+            CreateLathedMesh("DidovavoZE Generated Low Poly Sphere far", FarSphereProfile, 5),
+            FarUnitDetail),
+        CoarseUnitDetail));
 
     /// <summary>A low-poly capsule of radius 0.5 and full height 2.</summary>
     public static Mesh UnitCapsuleMesh => Cached(ref unitCapsuleMesh, static () => WithCoarse(
         CreateLathedMesh("DidovavoZE Generated Low Poly Capsule", CapsuleProfile, 8),
-        CreateLathedMesh("DidovavoZE Generated Low Poly Capsule coarse", CoarseCapsuleProfile, 6)));
+        WithCoarse(
+            CreateLathedMesh("DidovavoZE Generated Low Poly Capsule coarse", CoarseCapsuleProfile, 6),
+            CreateLathedMesh("DidovavoZE Generated Low Poly Capsule far", FarCapsuleProfile, 5),
+            FarUnitDetail),
+        CoarseUnitDetail));
 
     /// <summary>A low-poly cylinder of diameter 1 and height 1.</summary>
     public static Mesh UnitCylinderMesh => Cached(ref unitCylinderMesh, static () => WithCoarse(
         CreateLathedMesh("DidovavoZE Generated Low Poly Cylinder", CylinderProfile, 10),
-        CreateLathedMesh("DidovavoZE Generated Low Poly Cylinder coarse", CylinderProfile, 6)));
+        CreateLathedMesh("DidovavoZE Generated Low Poly Cylinder coarse", CylinderProfile, 6),
+        CoarseUnitDetail));
 
     /// <summary>A flat ring of outer diameter 1, inner diameter 0.72 and thickness 0.08.</summary>
     public static Mesh UnitRingMesh => Cached(ref unitRingMesh, BuildRing);
@@ -168,10 +183,11 @@ public static partial class GeneratedVisualFactory
         return FinalizeMesh("DidovavoZE Generated Low Poly Ring", vertices, triangles);
     }
 
-    private static Mesh WithCoarse(Mesh mesh, Mesh coarse)
+    // detail: how far the coarse copy departs from the full shape, not only from this mesh, so a chain stays true.
+    private static Mesh WithCoarse(Mesh mesh, Mesh coarse, float detail)
     {
         mesh.Coarse = coarse;
-        mesh.CoarseDetail = CoarseUnitDetail;
+        mesh.CoarseDetail = detail;
         return mesh;
     }
 

@@ -11,6 +11,12 @@ namespace DidovavoZE.UI;
 public static partial class GeneratedVisualFactory
 {
     /// <summary>
+    /// Pixels by which a zombie's parts may be drawn off their full shape: a figure under about a tenth of the view's
+    /// height draws most parts coarse, one under a twentieth draws them far, and one close by draws them whole.
+    /// </summary>
+    public const float ZombieCoarsePixels = 3f;
+
+    /// <summary>
     /// The low-poly zombie of a one-based index: four variants by the index's low two bits differ in skin,
     /// posture and one wound. Y up, facing −Z, its own left at −X; boots near y −1.17, head near 1.0.
     /// </summary>
@@ -50,6 +56,10 @@ public static partial class GeneratedVisualFactory
         AddMeshPart(root, "RightBoot", new(0.15f, -1.08f, -0.08f), new(0.25f, 0.18f, 0.32f), new(7f, 0f, 0f), Palette.Boot, capsule);
         AddZombieVariantDetail(root, v, skin, s);
         SceneObject band = AddMeshPart(root, "ThreatHitBand", new(0f, 0.08f, -0.19f), new(0.66f, 0.055f, 0.04f), Vector3.Zero, Palette.WarningRed);
+        foreach (MeshRenderer part in root.GetComponentsInChildren<MeshRenderer>(includeInactive: true))
+        {
+            part.CoarseTolerance = ZombieCoarsePixels;
+        }
 
         int combatant = index - 1;
         AddInteractionTarget(root, "HeadTarget", WorldInteractionTargetKind.ZombieHitZone, HitZone.Head, combatant, new(0f, 0.78f, 0f), new(0.44f, 0.44f, 0.38f), Vector3.Zero);

@@ -34,6 +34,12 @@ public sealed class FieldMeshBuilder
     /// </summary>
     public float LeaveOutNarrowerThan { get; set; }
 
+    /// <summary>
+    /// Cylinders and tubes get only as many of their sides as keep every facet within this many metres of the true
+    /// circle (at least three): a coarser level of detail, for views in which that is under a pixel. 0 keeps every side.
+    /// </summary>
+    public float FacetTolerance { get; set; }
+
     private readonly FieldMeshBuilder? coarse;
 
     /// <summary>
@@ -164,6 +170,7 @@ public sealed class FieldMeshBuilder
             return;
         }
 
+        segments = Sides(radius, segments);
         Quaternion turn = rotation ?? Quaternion.Identity;
         float hh = height * 0.5f;
         float step = MathF.PI * 2f / segments;
@@ -257,6 +264,7 @@ public sealed class FieldMeshBuilder
             return;
         }
 
+        sides = Sides(radius, sides);
         int first = vertices.Count;
         for (int t = 0; t < n; t++)
         {
@@ -280,6 +288,27 @@ public sealed class FieldMeshBuilder
                 Quad(b + j, b + sides + 1 + j, b + sides + 2 + j, b + j + 1);
             }
         }
+    }
+
+    /// <summary>
+    /// The fewest sides, from three up to <paramref name="sides"/>, whose facets stay within <see cref="FacetTolerance"/>
+    /// of a circle of <paramref name="radius"/>: a side of angle 2θ lies r(1 − cos θ) inside it at its middle.
+    /// </summary>
+    internal int Sides(float radius, int sides)
+    {
+        if (FacetTolerance <= 0f || sides <= 3)
+        {
+            return sides;
+        }
+
+        float r = MathF.Abs(radius);
+        if (FacetTolerance >= r)
+        {
+            return 3;
+        }
+
+        int fewest = (int)MathF.Ceiling(MathF.PI / MathF.Acos(1f - (FacetTolerance / r)));
+        return Math.Clamp(fewest, 3, sides);
     }
 
     /// <summary>A flat quad through four corners with the texture rectangle (x, y, width, height) across it.</summary>

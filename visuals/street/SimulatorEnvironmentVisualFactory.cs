@@ -48,8 +48,9 @@ public static class SimulatorEnvironmentVisualFactory
 
     /// <summary>
     /// Detail limits (metres) of a stretch's levels, finest first: at each level bevel radii up to the limit are
-    /// drawn sharp and parts no wider than it (drain bars, balusters, window bars) are left out. A level that
-    /// would change nothing from the one before is left out.
+    /// drawn sharp, parts no wider than it (drain bars, balusters, window bars) are left out and round parts keep
+    /// only the sides that stay within it of their circle. A level that would change nothing from the one before is
+    /// left out.
     /// </summary>
     internal static readonly float[] DetailLimits = [0f, 0.003f, 0.007f, 0.016f, 0.025f, 0.035f, 0.05f, 0.07f];
 
@@ -269,7 +270,7 @@ public static class SimulatorEnvironmentVisualFactory
             var builders = new FieldMeshBuilder[SurfaceKeys.Count];
             for (int i = 0; i < builders.Length; i++)
             {
-                builders[i] = new FieldMeshBuilder { SharpBevelLimit = limit, LeaveOutNarrowerThan = limit };
+                builders[i] = new FieldMeshBuilder { SharpBevelLimit = limit, LeaveOutNarrowerThan = limit, FacetTolerance = limit };
             }
 
             if (building)

@@ -55,6 +55,13 @@ public sealed class SceneRenderingTests
                 Object(runtime, "fine detail", WithRedCoarse(0.001f), Unlit(Color.White), new Vector3(-1.2f, 0, 6));
                 Object(runtime, "large detail", WithRedCoarse(0.5f), Unlit(Color.White), new Vector3(1.2f, 0, 6));
                 Object(runtime, "fine detail, magnified", WithRedCoarse(0.001f, size: 0.01f), Unlit(Color.White), new Vector3(0, -2.2f, 6), scale: new Vector3(100f));
+                Object(runtime, "chain", WithChain(), Unlit(Color.White), new Vector3(-2.6f, 2f, 6));
+                Object(runtime, "detail within its tolerance", WithRedCoarse(0.1f), Unlit(Color.White), new Vector3(2.6f, 2f, 6)).CoarseTolerance = 3f;
+                Object(runtime, "detail past its tolerance", WithRedCoarse(0.1f), Unlit(Color.White), new Vector3(2.6f, -2f, 6));
+                Mesh looping = Cube();
+                looping.Coarse = looping;
+                looping.CoarseDetail = 0.001f;
+                Object(runtime, "chain back onto itself", looping, Unlit(Color.White), new Vector3(-2.6f, -2f, 6));
             },
             frames: 2,
             width: Width,
@@ -64,6 +71,23 @@ public sealed class SceneRenderingTests
         Assert.Equal((255, 0, 0), Rgb(frame, (Width / 2) - 28, Height / 2));
         Assert.Equal((255, 255, 255), Rgb(frame, (Width / 2) + 28, Height / 2));
         Assert.Equal((255, 255, 255), Rgb(frame, Width / 2, 98));
+
+        // A coarse copy's own coarse copy is taken in turn; a tenth of a metre (about two pixels there) only where
+        // the renderer allows three.
+        Assert.Equal((255, 0, 0), Rgb(frame, (Width / 2) - 45, (Height / 2) - 35));
+        Assert.Equal((255, 0, 0), Rgb(frame, (Width / 2) + 45, (Height / 2) - 35));
+        Assert.Equal((255, 255, 255), Rgb(frame, (Width / 2) + 45, (Height / 2) + 35));
+        Assert.Equal((255, 255, 255), Rgb(frame, (Width / 2) - 45, (Height / 2) + 35));
+
+        static Mesh WithChain()
+        {
+            Mesh mesh = WithRedCoarse(0.001f);
+            Mesh middle = mesh.Coarse!;
+            middle.Colors = [.. Enumerable.Repeat(new Color(0, 0, 1), middle.VertexCount)];
+            middle.Coarse = WithRedCoarse(0.001f).Coarse;
+            middle.CoarseDetail = 0.002f;
+            return mesh;
+        }
 
         static Mesh WithRedCoarse(float detail, float size = 1f)
         {

@@ -112,6 +112,8 @@ public sealed class GeneratedVisualFactoryTests
             (UnitSphereMesh.Coarse!, "DidovavoZE Generated Low Poly Sphere coarse", 30, 48),
             (UnitCapsuleMesh.Coarse!, "DidovavoZE Generated Low Poly Capsule coarse", 36, 60),
             (UnitCylinderMesh.Coarse!, "DidovavoZE Generated Low Poly Cylinder coarse", 24, 36),
+            (UnitSphereMesh.Coarse!.Coarse!, "DidovavoZE Generated Low Poly Sphere far", 20, 30),
+            (UnitCapsuleMesh.Coarse!.Coarse!, "DidovavoZE Generated Low Poly Capsule far", 20, 30),
         ];
 
         foreach ((Mesh mesh, string name, int vertices, int triangles) in meshes)
@@ -124,6 +126,15 @@ public sealed class GeneratedVisualFactoryTests
         {
             Assert.Equal((mesh.Bounds.Extents.Y, 0.1f), (mesh.Coarse!.Bounds.Extents.Y, mesh.CoarseDetail));
         }
+
+        // The far copies hang below the coarse ones; each detail is measured from the full shape, so it only grows.
+        foreach (Mesh mesh in (Mesh[])[UnitSphereMesh, UnitCapsuleMesh])
+        {
+            Mesh coarse = mesh.Coarse!;
+            Assert.Equal((mesh.Bounds.Extents.Y, 0.16f, (Mesh?)null), (coarse.Coarse!.Bounds.Extents.Y, coarse.CoarseDetail, coarse.Coarse.Coarse));
+        }
+
+        Assert.Null(UnitCylinderMesh.Coarse!.Coarse);
 
         Assert.Null(UnitCubeMesh.Coarse);
         Assert.Equal(new Vector3(0.5f, 0.04f, 0.5f), UnitRingMesh.Bounds.Extents);

@@ -3,6 +3,7 @@ using DidovavoZE.Encounter;
 using DidovavoZE.Engine.Hosting;
 using DidovavoZE.Engine.Maths;
 using DidovavoZE.Engine.Physics;
+using DidovavoZE.Engine.Render;
 using DidovavoZE.Engine.Scene;
 using DidovavoZE.Tests.Shared;
 using DidovavoZE.UI;
@@ -39,6 +40,9 @@ public sealed class GeneratedZombieVisualFeedbackTests
         string[] order = [.. zombie.Children.Select(c => c.Name)];
         Assert.Equal("ThreatHitBand", order[^7]);
         Assert.Equal(targets, order[^6..]);
+
+        // Every drawn part, the variant's detail too, may go coarse by the figure's tolerance.
+        Assert.All(zombie.GetComponentsInChildren<MeshRenderer>(), r => Assert.Equal(ZombieCoarsePixels, r.CoarseTolerance));
     }
 
     [Fact]

@@ -35,6 +35,8 @@ internal static class MeshGeneratorCases
         Closed("coarse unit sphere", () => GeneratedVisualFactory.UnitSphereMesh.Coarse!, null),
         Closed("coarse unit capsule", () => GeneratedVisualFactory.UnitCapsuleMesh.Coarse!, null),
         Closed("coarse unit cylinder", () => GeneratedVisualFactory.UnitCylinderMesh.Coarse!, Prism(0.5, 1, 6)),
+        Closed("far unit sphere", () => GeneratedVisualFactory.UnitSphereMesh.Coarse!.Coarse!, null),
+        Closed("far unit capsule", () => GeneratedVisualFactory.UnitCapsuleMesh.Coarse!.Coarse!, null),
         Closed("sharp copy of bevelled boxes", () => Sharp(b =>
         {
             b.Box(Vector3.Zero, new Vector3(0.4f, 0.3f, 0.5f), Color.White, 0.05f);

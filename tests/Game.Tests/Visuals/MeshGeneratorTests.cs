@@ -118,6 +118,28 @@ public sealed class MeshGeneratorTests
         Assert.Equal(kept, builder.VertexCount > 0);
     }
 
+    [Theory]
+    [InlineData(0f, 0.048f, 14, 14)] // no tolerance: every side
+    [InlineData(0.016f, 0.048f, 14, 4)] // a lamp post one level out: 0.048 × (1 − cos 45°) = 0.014
+    [InlineData(0.0005f, 0.048f, 14, 14)] // close by, all fourteen are needed
+    [InlineData(0.008f, 0.15f, 16, 10)] // the lamp's foot
+    [InlineData(0.07f, 0.043f, 12, 3)] // tolerance past the radius: the fewest sides
+    [InlineData(0.016f, 0.048f, 3, 3)] // never more than asked
+    public void A_round_part_keeps_the_fewest_sides_within_the_facet_tolerance(float tolerance, float radius, int asked, int sides)
+    {
+        var builder = new FieldMeshBuilder { FacetTolerance = tolerance };
+        Assert.Equal(sides, builder.Sides(radius, asked));
+        if (tolerance > 0f && sides < asked)
+        {
+            Assert.True(radius * (1f - MathF.Cos(MathF.PI / sides)) <= tolerance);
+            Assert.True(radius * (1f - MathF.Cos(MathF.PI / (sides - 1))) > tolerance || sides == 3);
+        }
+
+        // The tube and the cylinder both take that many sides: (sides + 1) vertices a ring.
+        builder.Tube([Vector3.Zero, Vector3.UnitY], radius, Color.White, asked);
+        Assert.Equal(2 * (sides + 1), builder.VertexCount);
+    }
+
     [Fact]
     public void A_bevel_is_clamped_to_seven_tenths_of_the_smallest_half_extent()
     {

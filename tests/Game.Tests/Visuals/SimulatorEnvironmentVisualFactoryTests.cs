@@ -162,9 +162,9 @@ public sealed class SimulatorEnvironmentVisualFactoryTests
         Assert.Equal(0f, group.Levels[^1].ScreenRelativeTransitionHeight);
 
         // The last level (limit 0.07) has left out the drain's seven bars, 0.028 wide, and kept the grate's frame and
-        // the lamp's foot, post and arm, with its head drawn sharp.
+        // the lamp's foot, post and arm, with its head drawn sharp and its round parts in three sides.
         var full = new FieldMeshBuilder();
-        var last = new FieldMeshBuilder { SharpBevelLimit = 0.07f, LeaveOutNarrowerThan = 0.07f };
+        var last = new FieldMeshBuilder { SharpBevelLimit = 0.07f, LeaveOutNarrowerThan = 0.07f, FacetTolerance = 0.07f };
         foreach (FieldMeshBuilder b in new[] { full, last })
         {
             b.Box(new Vector3(3.55f, 0.009f, 21.4f), new Vector3(0.24f, 0.014f, 0.64f), SimulatorEnvironmentVisualFactory.Dark, 0.004f);
