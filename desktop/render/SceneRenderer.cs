@@ -43,6 +43,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     private const int MaxCoarseSteps = 8;
 
+    private readonly List<(MeshRenderer Part, Engine.Render.Mesh Mesh, int[] Triangles)> groupParts = [];
+    private readonly Dictionary<Engine.Render.Mesh, (int Version, int[]? Triangles)> groupTriangles = [];
+
     private static readonly Matrix4x4 MirrorZ = Matrix4x4.CreateScale(1f, 1f, -1f);
 
     private readonly IOffscreenRenderer owner;
@@ -222,6 +225,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
 
         releasedDynamic.Clear();
+        foreach (Engine.Render.Mesh mesh in groupTriangles.Keys)
+        {
+            if (mesh.IsDestroyed)
+            {
+                groupTriangles.Remove(mesh);
+            }
+        }
     }
 
     public void Dispose()
@@ -406,7 +416,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         {
             Renderer r = renderers[i];
             EngineMaterial? m = r.Material;
-            if (r.ForceRenderingOff || m is null || m.IsDestroyed || !camera.Sees(r.SceneObject.Layer))
+            if (r.ForceRenderingOff || m is null || m.IsDestroyed || !camera.Sees(r.SceneObject.Layer) || MeshGroupRenderer.DrawsInGroup(r))
             {
                 continue;
             }
@@ -484,6 +494,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
             case MeshRenderer meshRenderer:
                 DrawMesh(meshRenderer, m, item.Bounds, opaqueSurface);
                 break;
+            case MeshGroupRenderer group:
+                DrawGroup(group, m, item.Bounds, camera, opaqueSurface);
+                break;
             case LineRenderer line:
                 DrawLine(line, m, eye, opaqueSurface);
                 break;
@@ -524,6 +537,80 @@ internal sealed unsafe class SceneRenderer : IDisposable
         {
             DrawElements(chunk.VaoId, chunk.TriangleCount * 3);
         }
+    }
+
+    /// <summary>
+    /// A group's showing parts as one mesh in world space, each at the detail it would draw at alone and in its own
+    /// colour, lit and culled as the group's material says; parts past the 16-bit vertex limit are left for the next
+    /// frame's smaller group (none is that large).
+    /// </summary>
+    private void DrawGroup(MeshGroupRenderer group, EngineMaterial m, in Bounds bounds, Camera camera, bool opaqueSurface)
+    {
+        groupParts.Clear();
+        int vertices = 0;
+        int indices = 0;
+        foreach (MeshRenderer part in group.Parts)
+        {
+            if (!MeshGroupRenderer.Shows(part) || !camera.Sees(part.SceneObject.Layer))
+            {
+                continue;
+            }
+
+            Engine.Render.Mesh mesh = part.Mesh!;
+            if (mesh.Coarse is not null)
+            {
+                mesh = Coarsest(mesh, part, part.Bounds);
+            }
+
+            int[]? triangles = DrawnTriangles(mesh, part.Runtime.Log);
+            if (triangles is null || vertices + mesh.VertexCount > Engine.Render.Mesh.MaxVertices16)
+            {
+                continue;
+            }
+
+            groupParts.Add((part, mesh, triangles));
+            vertices += mesh.VertexCount;
+            indices += triangles.Length;
+        }
+
+        if (indices == 0)
+        {
+            return;
+        }
+
+        DynamicMesh gpu = Dynamic(group, vertices, indices, static (_, _) => { }, headroom: true);
+        gpu.BeginParts();
+        foreach ((MeshRenderer part, Engine.Render.Mesh mesh, int[] triangles) in groupParts)
+        {
+            gpu.AddPart(mesh, triangles, part.Transform.LocalToWorldMatrix, part.EffectiveColor);
+        }
+
+        gpu.EndParts();
+        groupParts.Clear();
+        if (SetSurface(group, m, lit: m.Shader.Lighting == ShaderLighting.Lit, opaqueSurface, Cull(m.Cull, false), bounds))
+        {
+            SetModel(Matrix4x4.Identity);
+            DrawElements(gpu.VertexArray, gpu.PartIndices);
+        }
+    }
+
+    /// <summary>The triangles of a mesh that go to the device, made once per edit of the mesh; null when it cannot be drawn.</summary>
+    private int[]? DrawnTriangles(Engine.Render.Mesh mesh, EngineLog log)
+    {
+        if (groupTriangles.TryGetValue(mesh, out (int Version, int[]? Triangles) known) && known.Version == mesh.Version)
+        {
+            return known.Triangles;
+        }
+
+        string? problem = mesh.Validate();
+        if (problem is not null)
+        {
+            log.Warning(EngineLog.Prefix + "cannot draw mesh \"" + mesh.Name + "\": " + problem + ".");
+        }
+
+        int[]? triangles = problem is null && mesh.Triangles.Length > 0 && !mesh.Uses32BitIndices ? GpuMeshCache.WithArea(mesh.Vertices, mesh.Triangles) : null;
+        groupTriangles[mesh] = (mesh.Version, triangles);
+        return triangles;
     }
 
     /// <summary>
@@ -627,7 +714,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
     }
 
-    private DynamicMesh Dynamic(Renderer owner, int vertices, int indices, Action<int[], int> writeIndices)
+    // headroom: room for half as much again, for a group whose parts change detail from frame to frame.
+    private DynamicMesh Dynamic(Renderer owner, int vertices, int indices, Action<int[], int> writeIndices, bool headroom = false)
     {
         if (dynamicMeshes.TryGetValue(owner, out DynamicMesh? gpu) && gpu.VertexCapacity >= vertices && gpu.IndexCapacity >= indices)
         {
@@ -635,6 +723,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
 
         gpu?.Dispose();
+        if (headroom)
+        {
+            vertices = Math.Min(vertices * 3 / 2, Engine.Render.Mesh.MaxVertices16);
+            indices = ((indices * 3 / 2) + 2) / 3 * 3;
+        }
+
         gpu = new DynamicMesh(vertices, indices, writeIndices);
         dynamicMeshes[owner] = gpu;
         return gpu;

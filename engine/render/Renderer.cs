@@ -27,6 +27,9 @@ public abstract class Renderer : Component
     /// <summary>The level-of-detail group that decides when this renderer draws, or null.</summary>
     public LodGroup? LodGroup { get; internal set; }
 
+    /// <summary>The group that draws this renderer together with others while it is enabled, or null.</summary>
+    public MeshGroupRenderer? Group { get; internal set; }
+
     /// <summary>The levels of <see cref="LodGroup"/> this renderer belongs to, one bit each.</summary>
     internal int LodMask { get; set; }
 

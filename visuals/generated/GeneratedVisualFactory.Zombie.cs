@@ -56,9 +56,18 @@ public static partial class GeneratedVisualFactory
         AddMeshPart(root, "RightBoot", new(0.15f, -1.08f, -0.08f), new(0.25f, 0.18f, 0.32f), new(7f, 0f, 0f), Palette.Boot, capsule);
         AddZombieVariantDetail(root, v, skin, s);
         SceneObject band = AddMeshPart(root, "ThreatHitBand", new(0f, 0.08f, -0.19f), new(0.66f, 0.055f, 0.04f), Vector3.Zero, Palette.WarningRed);
-        foreach (MeshRenderer part in root.GetComponentsInChildren<MeshRenderer>(includeInactive: true))
+        List<MeshRenderer> parts = root.GetComponentsInChildren<MeshRenderer>(includeInactive: true);
+        foreach (MeshRenderer part in parts)
         {
             part.CoarseTolerance = ZombieCoarsePixels;
+        }
+
+        // Twenty-odd parts of one look, moving every frame: one draw for the figure.
+        if (GetOrCreateRuntimeMaterial(Color.White) is { } look)
+        {
+            MeshGroupRenderer group = root.AddComponent<MeshGroupRenderer>();
+            group.Material = look;
+            group.SetParts(parts);
         }
 
         int combatant = index - 1;

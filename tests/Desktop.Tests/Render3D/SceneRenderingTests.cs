@@ -102,6 +102,44 @@ public sealed class SceneRenderingTests
         }
     }
 
+    [SkippableTheory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_group_draws_its_showing_parts_where_and_in_the_colour_they_would_draw_alone(bool grouped)
+    {
+        Skip.IfNot(WindowHarness.HasDisplay, "needs a display (run under xvfb-run -a)");
+
+        FrameCapture frame = WindowHarness.Run(
+            runtime =>
+            {
+                Camera(runtime, Vector3.Zero, Vector3.Zero, Sky);
+                SceneObject root = runtime.Scene.CreateObject("Figure");
+                root.Transform.Position = new Vector3(0f, 0f, 6f);
+                MeshRenderer red = Object(runtime, "red", Cube(), Unlit(new Color(1, 0, 0)), new Vector3(-1.2f, 0, 6));
+                MeshRenderer blue = Object(runtime, "blue, mirrored", Quad(), Unlit(new Color(0, 0, 1)), new Vector3(1.2f, 0, 6), scale: new Vector3(-1f, 1f, 1f));
+                MeshRenderer green = Object(runtime, "green, forced off", Cube(), Unlit(new Color(0, 1, 0)), new Vector3(0, 2f, 6));
+                green.ForceRenderingOff = true;
+                foreach (MeshRenderer part in (MeshRenderer[])[red, blue, green])
+                {
+                    part.SceneObject.SetParent(root, keepWorldPose: true);
+                }
+
+                MeshGroupRenderer group = root.AddComponent<MeshGroupRenderer>();
+                group.Material = Unlit(Color.White);
+                group.SetParts([red, blue, green]);
+                group.Enabled = grouped;
+            },
+            frames: 2,
+            width: Width,
+            height: Height);
+
+        // The mirrored quad keeps facing the camera, and the part forced off stays off, drawn together or alone.
+        Assert.Equal((255, 0, 0), Rgb(frame, (Width / 2) - 21, Height / 2));
+        Assert.Equal((0, 0, 255), Rgb(frame, (Width / 2) + 21, Height / 2));
+        Assert.Equal((0, 0, 0), Rgb(frame, Width / 2, (Height / 2) - 35));
+        Assert.Equal((0, 0, 0), Rgb(frame, Width / 2, Height / 2));
+    }
+
     [SkippableFact]
     public void The_face_turned_to_a_directional_light_is_brighter_than_the_one_turned_away()
     {

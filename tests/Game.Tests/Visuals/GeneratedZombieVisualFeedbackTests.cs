@@ -41,8 +41,10 @@ public sealed class GeneratedZombieVisualFeedbackTests
         Assert.Equal("ThreatHitBand", order[^7]);
         Assert.Equal(targets, order[^6..]);
 
-        // Every drawn part, the variant's detail too, may go coarse by the figure's tolerance.
-        Assert.All(zombie.GetComponentsInChildren<MeshRenderer>(), r => Assert.Equal(ZombieCoarsePixels, r.CoarseTolerance));
+        // Every drawn part, the variant's detail too, may go coarse by the figure's tolerance, and draws with the figure.
+        List<MeshRenderer> parts = zombie.GetComponentsInChildren<MeshRenderer>();
+        Assert.All(parts, r => Assert.Equal(ZombieCoarsePixels, r.CoarseTolerance));
+        Assert.Equal(parts, zombie.GetComponent<MeshGroupRenderer>()!.Parts);
     }
 
     [Fact]
