@@ -549,8 +549,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
         groupParts.Clear();
         int vertices = 0;
         int indices = 0;
-        foreach (MeshRenderer part in group.Parts)
+        IReadOnlyList<MeshRenderer> members = group.Parts;
+        for (int i = 0; i < members.Count; i++)
         {
+            MeshRenderer part = members[i];
             if (!MeshGroupRenderer.Shows(part) || !camera.Sees(part.SceneObject.Layer))
             {
                 continue;
