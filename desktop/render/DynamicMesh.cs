@@ -14,21 +14,25 @@ internal sealed unsafe class DynamicMesh : IDisposable
 {
     private RlMesh mesh;
 
-    public DynamicMesh(int vertexCapacity, int indexCapacity, Action<int[], int> writeIndices)
+    // writeIndices: the fixed index pattern; null leaves the indices to AddPart.
+    public DynamicMesh(int vertexCapacity, int indexCapacity, Action<int[], int>? writeIndices)
     {
         VertexCapacity = vertexCapacity;
-        IndexCapacity = indexCapacity;
+        IndexCapacity = indexCapacity / 3 * 3;
         mesh = new RlMesh { VertexCount = vertexCapacity, TriangleCount = indexCapacity / 3 };
         mesh.AllocVertices();
         mesh.AllocTexCoords();
         mesh.AllocNormals();
         mesh.AllocColors();
         mesh.AllocIndices();
-        int[] pattern = new int[indexCapacity];
-        writeIndices(pattern, vertexCapacity);
-        for (int i = 0; i < indexCapacity; i++)
+        if (writeIndices is not null)
         {
-            mesh.Indices[i] = (ushort)pattern[i];
+            int[] pattern = new int[IndexCapacity];
+            writeIndices(pattern, vertexCapacity);
+            for (int i = 0; i < IndexCapacity; i++)
+            {
+                mesh.Indices[i] = (ushort)pattern[i];
+            }
         }
 
         for (int i = 0; i < vertexCapacity; i++)

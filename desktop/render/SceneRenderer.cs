@@ -549,6 +549,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
         groupParts.Clear();
         int vertices = 0;
         int indices = 0;
+
+        // Room for every part at full detail, so a figure coming closer never makes the device mesh again.
+        int roomVertices = 0;
+        int roomIndices = 0;
         IReadOnlyList<MeshRenderer> members = group.Parts;
         for (int i = 0; i < members.Count; i++)
         {
@@ -558,12 +562,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 continue;
             }
 
-            Engine.Render.Mesh mesh = part.Mesh!;
-            if (mesh.Coarse is not null)
-            {
-                mesh = Coarsest(mesh, part, part.Bounds);
-            }
-
+            Engine.Render.Mesh full = part.Mesh!;
+            Engine.Render.Mesh mesh = full.Coarse is null ? full : Coarsest(full, part, part.Bounds);
             int[]? triangles = DrawnTriangles(mesh, part.Runtime.Log);
             if (triangles is null || vertices + mesh.VertexCount > Engine.Render.Mesh.MaxVertices16)
             {
@@ -573,6 +573,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
             groupParts.Add((part, mesh, triangles));
             vertices += mesh.VertexCount;
             indices += triangles.Length;
+            roomVertices += Math.Max(full.VertexCount, mesh.VertexCount);
+            roomIndices += Math.Max(full.Triangles.Length, triangles.Length);
         }
 
         if (indices == 0)
@@ -580,7 +582,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             return;
         }
 
-        DynamicMesh gpu = Dynamic(group, vertices, indices, static (_, _) => { }, headroom: true);
+        DynamicMesh gpu = Dynamic(group, Math.Min(roomVertices, Engine.Render.Mesh.MaxVertices16), roomIndices, writeIndices: null);
         gpu.BeginParts();
         foreach ((MeshRenderer part, Engine.Render.Mesh mesh, int[] triangles) in groupParts)
         {
@@ -716,8 +718,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
     }
 
-    // headroom: room for half as much again, for a group whose parts change detail from frame to frame.
-    private DynamicMesh Dynamic(Renderer owner, int vertices, int indices, Action<int[], int> writeIndices, bool headroom = false)
+    // writeIndices: the fixed index pattern, or null for a mesh whose parts write their indices every frame.
+    private DynamicMesh Dynamic(Renderer owner, int vertices, int indices, Action<int[], int>? writeIndices)
     {
         if (dynamicMeshes.TryGetValue(owner, out DynamicMesh? gpu) && gpu.VertexCapacity >= vertices && gpu.IndexCapacity >= indices)
         {
@@ -725,12 +727,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
 
         gpu?.Dispose();
-        if (headroom)
-        {
-            vertices = Math.Min(vertices * 3 / 2, Engine.Render.Mesh.MaxVertices16);
-            indices = ((indices * 3 / 2) + 2) / 3 * 3;
-        }
-
         gpu = new DynamicMesh(vertices, indices, writeIndices);
         dynamicMeshes[owner] = gpu;
         return gpu;
