@@ -18,10 +18,29 @@ internal sealed unsafe class GpuMeshCache : IDisposable
 
     private readonly Dictionary<EngineMesh, Entry> entries = [];
     private readonly List<EngineMesh> released = [];
-    public int Count => entries.Count;
+    /// <summary>Meshes held on the device.</summary>
+    public int Count => entries.Values.Count(e => e.Chunks.Count > 0);
 
     /// <summary>The uploaded chunks of the mesh, or null when the mesh is empty or cannot be drawn.</summary>
     public List<RlMesh>? Get(EngineMesh mesh, long frame, EngineLog log)
+    {
+        Entry entry = Current(mesh, frame, log);
+        if (entry.Chunks.Count == 0 && entry.Triangles is { Length: > 0 } triangles)
+        {
+            Upload(mesh, triangles, entry.Chunks);
+        }
+
+        return entry.Chunks.Count > 0 ? entry.Chunks : null;
+    }
+
+    /// <summary>
+    /// The triangles of the mesh that are drawn (those with an area), without putting the mesh on the device: for a
+    /// caller that writes the mesh into one of its own. Null when the mesh cannot be drawn.
+    /// </summary>
+    public int[]? DrawnTriangles(EngineMesh mesh, long frame, EngineLog log) => Current(mesh, frame, log).Triangles;
+
+    // The mesh's entry, checked and its drawn triangles found again when the mesh changed since; the device copy goes then.
+    private Entry Current(EngineMesh mesh, long frame, EngineLog log)
     {
         if (!entries.TryGetValue(mesh, out Entry? entry))
         {
@@ -39,13 +58,11 @@ internal sealed unsafe class GpuMeshCache : IDisposable
             {
                 log.Warning(EngineLog.Prefix + "cannot draw mesh \"" + mesh.Name + "\": " + problem + ".");
             }
-            else if (mesh.Triangles.Length > 0)
-            {
-                Upload(mesh, entry.Chunks);
-            }
+
+            entry.Triangles = problem is null && mesh.Triangles.Length > 0 ? WithArea(mesh.Vertices, mesh.Triangles) : null;
         }
 
-        return entry.Chunks.Count > 0 ? entry.Chunks : null;
+        return entry;
     }
 
     /// <summary>Frees meshes that were destroyed or not drawn for a while.</summary>
@@ -110,14 +127,8 @@ internal sealed unsafe class GpuMeshCache : IDisposable
         return kept is null ? triangles : [.. kept];
     }
 
-    private static void Upload(EngineMesh mesh, List<RlMesh> chunks)
+    private static void Upload(EngineMesh mesh, int[] triangles, List<RlMesh> chunks)
     {
-        int[] triangles = WithArea(mesh.Vertices, mesh.Triangles);
-        if (triangles.Length == 0)
-        {
-            return;
-        }
-
         if (!mesh.Uses32BitIndices)
         {
             chunks.Add(UploadChunk(mesh, null, mesh.VertexCount, triangles));
@@ -228,6 +239,9 @@ internal sealed unsafe class GpuMeshCache : IDisposable
     {
         public int Version;
         public long LastUsed;
+
+        /// <summary>The triangles that are drawn, as of <see cref="Version"/>; null when the mesh cannot be drawn.</summary>
+        public int[]? Triangles;
         public List<RlMesh> Chunks { get; } = [];
     }
 }

@@ -44,7 +44,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private const int MaxCoarseSteps = 8;
 
     private readonly List<(MeshRenderer Part, Engine.Render.Mesh Mesh, int[] Triangles)> groupParts = [];
-    private readonly Dictionary<Engine.Render.Mesh, (int Version, int[]? Triangles)> groupTriangles = [];
 
     private static readonly Matrix4x4 MirrorZ = Matrix4x4.CreateScale(1f, 1f, -1f);
 
@@ -225,13 +224,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
 
         releasedDynamic.Clear();
-        foreach (Engine.Render.Mesh mesh in groupTriangles.Keys)
-        {
-            if (mesh.IsDestroyed)
-            {
-                groupTriangles.Remove(mesh);
-            }
-        }
     }
 
     public void Dispose()
@@ -564,7 +556,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
             Engine.Render.Mesh full = part.Mesh!;
             Engine.Render.Mesh mesh = full.Coarse is null ? full : Coarsest(full, part, part.Bounds);
-            int[]? triangles = DrawnTriangles(mesh, part.Runtime.Log);
+            int[]? triangles = meshes.DrawnTriangles(mesh, frame, part.Runtime.Log);
             if (triangles is null || vertices + mesh.VertexCount > Engine.Render.Mesh.MaxVertices16)
             {
                 continue;
@@ -596,25 +588,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
             SetModel(Matrix4x4.Identity);
             DrawElements(gpu.VertexArray, gpu.PartIndices);
         }
-    }
-
-    /// <summary>The triangles of a mesh that go to the device, made once per edit of the mesh; null when it cannot be drawn.</summary>
-    private int[]? DrawnTriangles(Engine.Render.Mesh mesh, EngineLog log)
-    {
-        if (groupTriangles.TryGetValue(mesh, out (int Version, int[]? Triangles) known) && known.Version == mesh.Version)
-        {
-            return known.Triangles;
-        }
-
-        string? problem = mesh.Validate();
-        if (problem is not null)
-        {
-            log.Warning(EngineLog.Prefix + "cannot draw mesh \"" + mesh.Name + "\": " + problem + ".");
-        }
-
-        int[]? triangles = problem is null && mesh.Triangles.Length > 0 && !mesh.Uses32BitIndices ? GpuMeshCache.WithArea(mesh.Vertices, mesh.Triangles) : null;
-        groupTriangles[mesh] = (mesh.Version, triangles);
-        return triangles;
     }
 
     /// <summary>
