@@ -1,4 +1,4 @@
-using System.Runtime.InteropServices;
+using DidovavoZE.Engine.Services;
 
 namespace DidovavoZE.Location;
 
@@ -10,46 +10,9 @@ namespace DidovavoZE.Location;
 /// </summary>
 internal static class RegularFile
 {
-    private const int AtCurrentDirectory = -100;
-    private const uint StatxType = 0x1;
-    private const int StatxBufferBytes = 256;
-    private const int StatxModeOffset = 28;
-    private const int FileTypeMask = 0xF000;
-    private const int RegularType = 0x8000;
-
-    private static bool statxMissing;
-
     /// <summary>The path names a regular file, following links. Anything else (none, a directory, a pipe, a device,
     /// a socket) counts as absent.</summary>
-    public static bool Exists(string path)
-    {
-        if (!File.Exists(path))
-        {
-            return false;
-        }
-
-        if (!OperatingSystem.IsLinux() || statxMissing)
-        {
-            return true;
-        }
-
-        try
-        {
-            var status = new byte[StatxBufferBytes];
-            if (Statx(AtCurrentDirectory, path, 0, StatxType, status) != 0)
-            {
-                return false;
-            }
-
-            return (BitConverter.ToUInt16(status, StatxModeOffset) & FileTypeMask) == RegularType;
-        }
-        catch (Exception e) when (e is EntryPointNotFoundException or DllNotFoundException)
-        {
-            // A C library without statx: the plain existence check has to do.
-            statxMissing = true;
-            return true;
-        }
-    }
+    public static bool Exists(string path) => RegularFileReader.IsRegularFile(path);
 
     /// <summary>
     /// Creates the file anew for writing: a file, link or pipe at the path is removed first (a link itself, never its
@@ -66,7 +29,4 @@ internal static class RegularFile
 
         return new FileStream(path, FileMode.CreateNew, FileAccess.Write, FileShare.None);
     }
-
-    [DllImport("libc", EntryPoint = "statx", SetLastError = true)]
-    private static extern int Statx(int directory, [MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags, uint mask, byte[] status);
 }
