@@ -48,7 +48,7 @@ public sealed class DesktopApp
 
         if (options.InputScriptPath is { } scriptPath && !InputScript.TryReadFile(scriptPath, out script, out string scriptError))
         {
-            Console.Error.WriteLine("DidovavoZE cannot play the input script. " + scriptError);
+            Console.Error.WriteLine(scriptError);
             return 2;
         }
 
@@ -181,7 +181,7 @@ public sealed class DesktopApp
         {
             if (!GpxTrackReader.TryReadFile(trackPath, out GpxTrack? track, out string readError))
             {
-                error = "DidovavoZE cannot start device emulation. " + readError;
+                error = readError;
                 return false;
             }
 

@@ -1,5 +1,6 @@
 using System.Globalization;
 using DidovavoZE.App;
+using DidovavoZE.Engine.Input;
 
 namespace DidovavoZE.Desktop;
 
@@ -11,7 +12,7 @@ public sealed class DesktopOptions
 
         Usage: DidovavoZE.Desktop [options]
           --frames N          run N frames, then quit cleanly
-          --screenshot FILE   write a PNG of the last frame to FILE
+          --screenshot FILE   write a PNG of the last frame to FILE (a name ending in .png)
           --data-dir DIR      keep the save and settings in DIR
           --scene NAME        game (the default) or prototype (the development tools:
                               walk with W A S D or the arrow keys, the simulated map,
@@ -28,8 +29,9 @@ public sealed class DesktopOptions
                               frame and to the terminal's first interactive frame
           --help              show this text
 
-        Exit status: 0 done, 1 the data folder or the screenshot failed, 2 bad options or
-        no display, 3 another copy of the game is using the data folder.
+        Exit status: 0 done, 1 the data folder or the screenshot failed, 2 bad options (or
+        an option's file that is no file) or no display,
+        3 another copy of the game is using the data folder.
         """;
 
     /// <summary>The exit status of a launch refused because another copy holds the data folder.</summary>
@@ -95,6 +97,12 @@ public sealed class DesktopOptions
                     if (!TryValue(args, ref i, out string? file))
                     {
                         error = "--screenshot needs a file name.";
+                        return null;
+                    }
+
+                    if (!InputScript.IsPngName(file))
+                    {
+                        error = "--screenshot writes a PNG picture: give it a file name that ends in .png, such as shot.png.";
                         return null;
                     }
 
@@ -172,9 +180,10 @@ public sealed class DesktopOptions
         && uri.Scheme == Uri.UriSchemeHttps
         && uri.Host.Length > 0;
 
+    // A value that starts with "--" is the next option, forgotten value and all (a folder of that name is ./--name).
     private static bool TryValue(IReadOnlyList<string> args, ref int i, out string value)
     {
-        if (i + 1 < args.Count && args[i + 1].Length > 0)
+        if (i + 1 < args.Count && args[i + 1].Length > 0 && !args[i + 1].StartsWith("--", StringComparison.Ordinal))
         {
             value = args[++i];
             return true;

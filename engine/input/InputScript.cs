@@ -1,5 +1,7 @@
 using System.Globalization;
 using System.Numerics;
+using System.Text;
+using DidovavoZE.Engine.Services;
 
 namespace DidovavoZE.Engine.Input;
 
@@ -17,11 +19,12 @@ namespace DidovavoZE.Engine.Input;
 /// TIME drag X1 Y1 X2 Y2 SECONDS [BUTTON]
 /// TIME wheel AMOUNT                    positive scrolls up
 /// TIME type TEXT...                    characters typed (the rest of the line)
-/// TIME screenshot FILE                 PNG of the frame (relative to the script's folder)
+/// TIME screenshot FILE.png             PNG of the frame (relative to the script's folder)
 /// TIME quit
 /// </code>
-/// TIME is seconds from the start ("1.5"), or "+SECONDS" after the line before. KEY is a key name (W,
-/// Space, Enter, Escape, Up, LeftShift, F1, 0 to 9, ...). Steps due at the same time keep their order.
+/// TIME is seconds from the start ("1.5"), never before the line before's, or "+SECONDS" after the line before.
+/// KEY is one key name (W, Space, Enter, Escape, Up, LeftShift, F1, 0 to 9, ...). Steps due at the same time keep
+/// their order.
 /// </summary>
 public sealed class InputScript
 {
@@ -33,38 +36,42 @@ public sealed class InputScript
 
     private static readonly string Verbs = "press, hold, keydown, keyup, move, click, mousedown, mouseup, drag, wheel, type, screenshot, quit";
 
+    private static readonly Dictionary<string, Key> KeysByName = Enum.GetValues<Key>()
+        .Where(static k => k != Key.None)
+        .ToDictionary(static k => k.ToString(), static k => k, StringComparer.OrdinalIgnoreCase);
+
     private InputScript(List<InputScriptStep> steps) => Steps = steps;
 
     /// <summary>The primitive steps, in time order.</summary>
     public IReadOnlyList<InputScriptStep> Steps { get; }
 
-    /// <summary>Reads a script file; screenshot names are taken relative to its folder.</summary>
+    /// <summary>
+    /// Reads a script file; screenshot names are taken relative to its folder. Only a regular file (or a link to one)
+    /// is read, and no more of it than a script may hold, so a pipe or a device named by mistake is refused at once.
+    /// </summary>
     public static bool TryReadFile(string path, out InputScript? script, out string error)
     {
         ArgumentNullException.ThrowIfNull(path);
         script = null;
-        string text;
-        try
-        {
-            var file = new FileInfo(path);
-            if (file.Exists && file.Length > MaxLength * 4L)
-            {
-                error = "The input script " + path + " is larger than " + MaxLength + " characters.";
-                return false;
-            }
+        string shownPath = PrintableText.Of(path, 200);
 
-            text = File.ReadAllText(path);
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        // UTF-8 takes at most four bytes a character.
+        if (!RegularFileReader.TryReadAllBytes(path, MaxLength * 4, out byte[]? bytes, out string problem))
         {
-            error = "The input script " + path + " cannot be read: " + ex.Message;
+            error = "The input script " + shownPath + " " + problem + ".";
             return false;
+        }
+
+        string text = new UTF8Encoding(encoderShouldEmitUTF8Identifier: false).GetString(bytes);
+        if (text.Length > 0 && text[0] == '\uFEFF')
+        {
+            text = text[1..];
         }
 
         string folder = Path.GetDirectoryName(Path.GetFullPath(path)) ?? ".";
         if (!TryParse(text, folder, out script, out error))
         {
-            error = "The input script " + path + " is not valid. " + error;
+            error = "The input script " + shownPath + " is not valid. " + error;
             return false;
         }
 
@@ -226,6 +233,12 @@ public sealed class InputScript
                     return false;
                 }
 
+                if (!IsPngName(rest))
+                {
+                    error = Quote(rest) + " is no PNG file name; a screenshot is a PNG: write a name that ends in .png.";
+                    return false;
+                }
+
                 string file = folder is null ? rest : Path.GetFullPath(Path.Combine(folder, rest));
                 steps.Add(new InputScriptStep(t, InputScriptAction.Screenshot, number, Text: file));
                 return true;
@@ -238,7 +251,7 @@ public sealed class InputScript
                 steps.Add(new InputScriptStep(t, InputScriptAction.Quit, number));
                 return true;
             default:
-                error = "unknown action '" + words[1] + "'; the actions are " + Verbs + ".";
+                error = "unknown action " + Quote(words[1]) + "; the actions are " + Verbs + ".";
                 return false;
         }
     }
@@ -275,11 +288,19 @@ public sealed class InputScript
             || !double.IsFinite(value))
         {
             time = previous;
-            error = "'" + word + "' is not a time; write seconds such as 1.5, or +0.5 for half a second after the line before.";
+            error = Quote(word) + " is not a time; write seconds such as 1.5, or +0.5 for half a second after the line before.";
             return false;
         }
 
         time = relative ? previous + value : value;
+        if (time < previous)
+        {
+            // Steps are played in time order: a line earlier than the one before would silently jump back.
+            error = "the time " + Quote(word) + " comes before the line before's " + previous.ToString(CultureInfo.InvariantCulture)
+                + "; write the lines in time order, or +SECONDS after the line before.";
+            return false;
+        }
+
         error = time > MaxTime ? "times stop at " + MaxTime.ToString(CultureInfo.InvariantCulture) + " seconds." : string.Empty;
         return error.Length == 0;
     }
@@ -288,7 +309,7 @@ public sealed class InputScript
     {
         bool ok = double.TryParse(word, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out seconds)
             && double.IsFinite(seconds) && seconds <= MaxTime && (!positive || seconds > 0);
-        error = ok ? string.Empty : "'" + word + "' is not a length of time in seconds" + (positive ? " above 0." : ".");
+        error = ok ? string.Empty : Quote(word) + " is not a length of time in seconds" + (positive ? " above 0." : ".");
         return ok;
     }
 
@@ -296,7 +317,7 @@ public sealed class InputScript
     {
         bool ok = float.TryParse(word, NumberStyles.Float, CultureInfo.InvariantCulture, out value)
             && float.IsFinite(value) && MathF.Abs(value) <= MaxCoordinate;
-        error = ok ? string.Empty : "'" + word + "' is not a number.";
+        error = ok ? string.Empty : Quote(word) + " is not a number.";
         return ok;
     }
 
@@ -332,7 +353,7 @@ public sealed class InputScript
                 button = PointerButton.Middle;
                 return true;
             default:
-                error = "'" + args[at] + "' is not a mouse button; write left, right or middle.";
+                error = Quote(args[at]) + " is not a mouse button; write left, right or middle.";
                 return false;
         }
     }
@@ -346,13 +367,21 @@ public sealed class InputScript
             return true;
         }
 
-        if (!char.IsAsciiDigit(word[0]) && Enum.TryParse(word, ignoreCase: true, out key) && key != Key.None && Enum.IsDefined(key))
+        // One key by its name: no numbers, no lists of names.
+        if (KeysByName.TryGetValue(word, out key))
         {
             return true;
         }
 
         key = Key.None;
-        error = "'" + word + "' is not a key; write a key name such as W, Space, Enter, Escape, Up, LeftShift, F1 or 0 to 9.";
+        error = Quote(word) + " is not a key; write a key name such as W, Space, Enter, Escape, Up, LeftShift, F1 or 0 to 9.";
         return false;
     }
+
+    /// <summary>Screenshots are PNG pictures, and their names say so.</summary>
+    public static bool IsPngName(string path) =>
+        Path.GetFileNameWithoutExtension(path).Length > 0 && string.Equals(Path.GetExtension(path), ".png", StringComparison.OrdinalIgnoreCase);
+
+    /// <summary>A word of the script as an error shows it: quoted, control characters escaped, cut when long.</summary>
+    private static string Quote(string word) => "'" + PrintableText.Of(word) + "'";
 }

@@ -15,6 +15,7 @@ public static class GpxTrackReader
     public const long MaxTrackBytes = 16 * 1024 * 1024;
 
     private const int MaxQuotedLength = 40;
+    private const int MaxMessageLength = 120;
 
     public static GpxTrack Read(Stream stream)
     {
@@ -65,30 +66,37 @@ public static class GpxTrackReader
         }
         catch (XmlException error)
         {
-            throw new InvalidDataException($"The GPX file is not readable XML: {error.Message}", error);
+            // The reader's own words can list every element left open; the first sentence says enough.
+            throw new InvalidDataException(string.Create(CultureInfo.InvariantCulture,
+                $"The GPX file is not readable XML at line {error.LineNumber}, position {error.LinePosition}: {FirstSentence(error.Message)}."), error);
         }
     }
 
-    /// <summary>Reads a track file; false with a one-sentence error on any fault, including a missing file.</summary>
+    /// <summary>
+    /// Reads a track file; false with a one-sentence error on any fault, including a missing file. Only a regular file
+    /// (or a link to one) is read, and no more of it than a track may hold, so a pipe or a device is refused at once.
+    /// </summary>
     public static bool TryReadFile(string path, out GpxTrack? track, out string error)
     {
+        ArgumentNullException.ThrowIfNull(path);
         track = null;
+        string shownPath = PrintableText.Of(path, 200);
+        if (!RegularFileReader.TryReadAllBytes(path, (int)MaxTrackBytes, out byte[]? bytes, out string problem))
+        {
+            error = $"The track file \"{shownPath}\" {problem}.";
+            return false;
+        }
+
         try
         {
-            using FileStream stream = File.OpenRead(path);
-            if (stream.Length > MaxTrackBytes)
-            {
-                error = $"The track file \"{path}\" is larger than {MaxTrackBytes / (1024 * 1024)} MiB.";
-                return false;
-            }
-
+            using var stream = new MemoryStream(bytes, writable: false);
             track = Read(stream);
             error = "";
             return true;
         }
-        catch (Exception fault) when (fault is InvalidDataException or IOException or UnauthorizedAccessException)
+        catch (InvalidDataException fault)
         {
-            error = $"Could not read the track file \"{path}\": {fault.Message}";
+            error = $"Could not read the track file \"{shownPath}\": {fault.Message}";
             return false;
         }
     }
@@ -191,9 +199,12 @@ public static class GpxTrackReader
     private static InvalidDataException PointError(int line, string problem) =>
         new(string.Create(CultureInfo.InvariantCulture, $"The track point at line {line} {problem}."));
 
-    private static string Quote(string text)
+    private static string Quote(string text) => PrintableText.Of(text.Trim(), MaxQuotedLength);
+
+    private static string FirstSentence(string message)
     {
-        string trimmed = text.Trim();
-        return trimmed.Length <= MaxQuotedLength ? trimmed : string.Concat(trimmed.AsSpan(0, MaxQuotedLength), "…");
+        int end = message.IndexOf(". ", StringComparison.Ordinal);
+        string first = (end >= 0 ? message[..end] : message).TrimEnd('.', ' ');
+        return PrintableText.Of(first, MaxMessageLength);
     }
 }

@@ -2,6 +2,7 @@ using System.Diagnostics;
 using DidovavoZE.App;
 using DidovavoZE.Desktop;
 using DidovavoZE.Engine.Services;
+using DidovavoZE.Tests.Shared;
 
 namespace DidovavoZE.Tests.Startup;
 
@@ -36,12 +37,52 @@ public sealed class DesktopStartOptionsTests
     [InlineData("--overpass", "ftp://overpass.example.org/", OverpassRefusal)]
     [InlineData("--overpass", "file:///etc/passwd", OverpassRefusal)]
     [InlineData("--overpass", "", OverpassRefusal)]
+    [InlineData("--data-dir", "--scene", "--data-dir needs a folder.")]
+    [InlineData("--input-script", "--frames", "--input-script needs a script file.")]
+    [InlineData("--screenshot", "shot", ScreenshotRefusal)]
+    [InlineData("--screenshot", "shot.jpg", ScreenshotRefusal)]
+    [InlineData("--screenshot", "shots/.png", ScreenshotRefusal)]
     public void Bad_start_options_are_refused_with_a_sentence(string flag, string value, string sentence)
     {
-        string[] args = value.Length == 0 ? [flag] : [flag, value];
+        string[] args = value.Length == 0 ? [flag] : [flag, value, "game"];
 
         Assert.Null(DesktopOptions.Parse(args, out string? error));
         Assert.Equal(sentence, error);
+    }
+
+    [Fact]
+    public void A_screenshot_is_a_png_whatever_the_case_of_its_extension_and_a_folder_may_be_named_like_an_option()
+    {
+        DesktopOptions? o = DesktopOptions.Parse(["--screenshot", "shots/Last.PNG", "--data-dir", "./--scene"], out string? error);
+
+        Assert.True(o is not null, error);
+        Assert.Equal(Path.GetFullPath("shots/Last.PNG"), o.ScreenshotPath);
+        Assert.Equal("./--scene", o.DataDir);
+    }
+
+    [Theory]
+    [InlineData("--input-script", "fifo", "The input script {0} is a named pipe, not a file.")]
+    [InlineData("--input-script", "zero", "The input script {0} is a device, not a file.")]
+    [InlineData("--input-script", "folder", "The input script {0} is a folder, not a file.")]
+    [InlineData("--device-emulation", "fifo", "The track file \"{0}\" is a named pipe, not a file.")]
+    [InlineData("--device-emulation", "zero", "The track file \"{0}\" is a device, not a file.")]
+    [InlineData("--device-emulation", "folder", "The track file \"{0}\" is a folder, not a file.")]
+    public void An_option_file_that_is_no_file_stops_the_start_with_one_sentence_and_exit_code_2(string option, string kind, string sentence)
+    {
+        string dir = Directory.CreateTempSubdirectory("dz-odd-option").FullName;
+        try
+        {
+            string path = OddFiles.Make(kind, Path.Combine(dir, "given"));
+
+            (int code, string stderr) = OddFiles.ReadWithin(() => RunDesktop(option, path, "--frames", "1", "--data-dir", Path.Combine(dir, "data")));
+
+            Assert.Equal(2, code);
+            Assert.Equal(string.Format(System.Globalization.CultureInfo.InvariantCulture, sentence, path), stderr.TrimEnd('\n'));
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
     }
 
     [Fact]
@@ -110,6 +151,8 @@ public sealed class DesktopStartOptionsTests
         _ = stdout.Result;
         return (p.ExitCode, stderr);
     }
+
+    private const string ScreenshotRefusal = "--screenshot writes a PNG picture: give it a file name that ends in .png, such as shot.png.";
 
     private const string OverpassRefusal =
         "--overpass needs an absolute https address, such as https://overpass.example.org/api/interpreter.";

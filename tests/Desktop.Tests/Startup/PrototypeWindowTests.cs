@@ -82,7 +82,7 @@ public sealed class PrototypeWindowTests
         (int code, string output) = DesktopProgram.Run(Patience, "--device-emulation", track, "--frames", "1", "--data-dir", dir);
 
         Assert.Equal(2, code);
-        Assert.Contains("DidovavoZE cannot start device emulation. Could not read the track file", output, StringComparison.Ordinal);
+        Assert.Contains("Could not read the track file \"" + track + "\": The GPX file is not readable XML at line 1", output, StringComparison.Ordinal);
     }
 
     [SkippableFact]

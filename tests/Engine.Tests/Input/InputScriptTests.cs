@@ -2,6 +2,7 @@ using System.Numerics;
 using DidovavoZE.Engine.Input;
 using DidovavoZE.Engine.Scene;
 using DidovavoZE.Engine.Ui;
+using DidovavoZE.Tests.Shared;
 using DidovavoZE.Tests.Ui;
 
 namespace DidovavoZE.Tests.Input;
@@ -27,12 +28,53 @@ public sealed class InputScriptTests
     [InlineData("1 screenshot", "screenshot needs a file name")]
     [InlineData("1 type", "type needs the text to type")]
     [InlineData("1 quit now", "write it as: TIME quit.")]
+    [InlineData("1 press A,B", "'A,B' is not a key")]
+    [InlineData("1 press W,A", "'W,A' is not a key")]
+    [InlineData("1 press 23", "'23' is not a key")]
+    [InlineData("1 press None", "'None' is not a key")]
+    [InlineData("1 press \u001b[2J", "Line 1: '\\u001B[2J' is not a key")]
+    [InlineData("1 \u001b]0;owned\u0007", "unknown action '\\u001B]0;owned\\u0007'")]
+    [InlineData("2 press W\n1 press A", "Line 2: the time '1' comes before the line before's 2")]
+    [InlineData("1 screenshot shot", "'shot' is no PNG file name")]
+    [InlineData("1 screenshot shot.jpg", "'shot.jpg' is no PNG file name")]
     public void A_bad_line_is_refused_with_its_number_and_what_to_write(string text, string expected)
     {
         Assert.False(InputScript.TryParse(text, out InputScript? script, out string error));
 
         Assert.Null(script);
         Assert.Contains(expected, error, StringComparison.Ordinal);
+        Assert.DoesNotContain(error, char.IsControl);
+    }
+
+    [Fact]
+    public void A_key_is_one_name_in_any_case_and_times_may_repeat_or_count_from_the_line_before()
+    {
+        Assert.True(InputScript.TryParse("1 press leftshift\n1 press 7\n+0 press DIGIT7\n1.5 screenshot a/b.PNG", out InputScript? script, out string error), error);
+
+        Assert.Equal([Key.LeftShift, Key.LeftShift, Key.Digit7, Key.Digit7, Key.Digit7, Key.Digit7], script!.Steps.Where(s => s.Key != Key.None).Select(s => s.Key));
+        Assert.Equal("a/b.PNG", script.Steps[^1].Text);
+    }
+
+    [Theory]
+    [InlineData("fifo", "is a named pipe, not a file.")]
+    [InlineData("zero", "is a device, not a file.")]
+    [InlineData("folder", "is a folder, not a file.")]
+    public void A_script_that_is_no_file_is_refused_at_once_in_one_sentence(string kind, string problem)
+    {
+        string dir = Directory.CreateTempSubdirectory("dz-script").FullName;
+        try
+        {
+            string path = OddFiles.Make(kind, Path.Combine(dir, "play"));
+
+            (bool read, string error) = OddFiles.ReadWithin(() => (InputScript.TryReadFile(path, out _, out string e), e));
+
+            Assert.False(read);
+            Assert.Equal("The input script " + path + " " + problem, error);
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
     }
 
     [Fact]

@@ -1,5 +1,6 @@
 using System.Text;
 using DidovavoZE.Engine.Services.Location;
+using DidovavoZE.Tests.Shared;
 
 namespace DidovavoZE.Tests.Location;
 
@@ -67,15 +68,54 @@ public class GpxTrackReaderTests
     }
 
     [Fact]
+    public void An_unclosed_deep_document_is_refused_in_one_short_sentence_with_its_line()
+    {
+        var xml = new StringBuilder("<gpx>\n");
+        for (int i = 0; i < 200_000; i++)
+        {
+            xml.Append("<a>");
+        }
+
+        InvalidDataException error = Assert.Throws<InvalidDataException>(() => Read(xml.ToString()));
+
+        Assert.StartsWith("The GPX file is not readable XML at line 2, position ", error.Message, StringComparison.Ordinal);
+        Assert.InRange(error.Message.Length, 1, 240);
+        Assert.Single(error.Message.Split(". "));
+    }
+
+    [Theory]
+    [InlineData("fifo", "is a named pipe, not a file.")]
+    [InlineData("zero", "is a device, not a file.")]
+    [InlineData("folder", "is a folder, not a file.")]
+    public void A_track_that_is_no_file_is_refused_at_once_in_one_sentence(string kind, string problem)
+    {
+        string folder = Directory.CreateTempSubdirectory("dz-gpx").FullName;
+        try
+        {
+            string path = OddFiles.Make(kind, Path.Combine(folder, "walk.gpx"));
+
+            (bool read, string error) = OddFiles.ReadWithin(() => (GpxTrackReader.TryReadFile(path, out _, out string e), e));
+
+            Assert.False(read);
+            Assert.Equal("The track file \"" + path + "\" " + problem, error);
+        }
+        finally
+        {
+            Directory.Delete(folder, true);
+        }
+    }
+
+    [Fact]
     public void TryReadFile_reports_missing_oversized_and_bad_files_without_throwing()
     {
         string folder = Path.Combine(Path.GetTempPath(), "didovavoze-gpx-" + Path.GetRandomFileName());
         Directory.CreateDirectory(folder);
         try
         {
-            Assert.False(GpxTrackReader.TryReadFile(Path.Combine(folder, "missing.gpx"), out GpxTrack? track, out string error));
+            string missing = Path.Combine(folder, "missing.gpx");
+            Assert.False(GpxTrackReader.TryReadFile(missing, out GpxTrack? track, out string error));
             Assert.Null(track);
-            Assert.StartsWith("Could not read the track file", error, StringComparison.Ordinal);
+            Assert.Equal("The track file \"" + missing + "\" does not exist.", error);
 
             string big = Path.Combine(folder, "big.gpx");
             using (FileStream stream = File.Create(big))
