@@ -97,8 +97,15 @@ public sealed class DesktopApp
                 Raylib.CloseWindow();
             }
 
-            Console.Error.WriteLine("DidovavoZE cannot open its data folder " + dataFolder + ": " + ex.Message);
+            Console.Error.WriteLine(ex is PreferenceFileDamagedException
+                ? ex.Message
+                : "DidovavoZE cannot open its data folder " + dataFolder + ": " + ex.Message);
             return 1;
+        }
+
+        if (preferences.UnreadableKeys.Count > 0)
+        {
+            log.Warning(UnreadableRowsMessage(preferences));
         }
 
         using (preferences)
@@ -168,6 +175,27 @@ public sealed class DesktopApp
         }
 
         return 0;
+    }
+
+    /// <summary>The one warning on the rows of the preference file that were left unread (a hand-edited file).</summary>
+    internal static string UnreadableRowsMessage(SqlitePreferenceStore preferences)
+    {
+        IReadOnlyList<string> keys = preferences.UnreadableKeys;
+        const int Named = 5;
+        string names = string.Join(", ", keys.Take(Named).Select(static k => PrintableText.Of(k, 80)));
+        if (keys.Count > Named)
+        {
+            names += string.Format(System.Globalization.CultureInfo.InvariantCulture, " and {0} more", keys.Count - Named);
+        }
+
+        return string.Format(
+            System.Globalization.CultureInfo.InvariantCulture,
+            "{0}could not read {1} of {2} ({3}); {4} as unset, and the file is left as it is.",
+            EngineLog.Prefix,
+            keys.Count == 1 ? "a row" : keys.Count + " rows",
+            preferences.Path,
+            names,
+            keys.Count == 1 ? "it counts" : "they count");
     }
 
     /// <summary>The game's start from the options; false with a sentence when the emulated track cannot be read.</summary>

@@ -29,8 +29,8 @@ public sealed class DesktopOptions
                               frame and to the terminal's first interactive frame
           --help              show this text
 
-        Exit status: 0 done, 1 the data folder or the screenshot failed, 2 bad options (or
-        an option's file that is no file) or no display,
+        Exit status: 0 done, 1 the data folder, its preferences file or the screenshot
+        failed, 2 bad options (or an option's file that is no file) or no display,
         3 another copy of the game is using the data folder.
         """;
 

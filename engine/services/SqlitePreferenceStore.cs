@@ -21,6 +21,17 @@ public sealed class SqlitePreferenceStore : PreferenceCache, IDisposable
 
     private const string CreateTable = "CREATE TABLE IF NOT EXISTS preferences (key TEXT PRIMARY KEY NOT NULL, kind INTEGER NOT NULL, value TEXT NOT NULL);";
 
+    private const string SelectAll = "SELECT key, kind, value FROM preferences;";
+
+    private const string Upsert = "INSERT INTO preferences (key, kind, value) VALUES ($k, $t, CAST($v AS TEXT)) ON CONFLICT(key) DO UPDATE SET kind = excluded.kind, value = excluded.value;";
+
+    // SQLite's answers for a file that is no sound database, and for a schema other than the one made here.
+    private const int SqliteError = 1;
+    private const int SqliteCorrupt = 11;
+    private const int SqliteNotADatabase = 26;
+
+    private readonly List<string> unreadableKeys = [];
+
     private readonly SqliteConnection connection;
     private readonly DataFolderLock folderLock;
 
@@ -32,6 +43,12 @@ public sealed class SqlitePreferenceStore : PreferenceCache, IDisposable
     }
 
     public string Path { get; }
+
+    /// <summary>
+    /// The keys of the rows the open left unread (a kind or a value of a type the store never writes, a key that is
+    /// missing or no text): they count as absent and stay in the file as they are.
+    /// </summary>
+    public IReadOnlyList<string> UnreadableKeys => unreadableKeys;
 
     /// <summary>
     /// Opens (creating when needed) the store in <paramref name="dataFolder"/>, taking the folder's lock first. Raises
@@ -51,14 +68,28 @@ public sealed class SqlitePreferenceStore : PreferenceCache, IDisposable
             // the log was last synced. FULL synced the disk on every save (each shot of a fight saves), 10-40 ms of
             // the frame on a shared disk.
             Execute(connection, "PRAGMA synchronous=NORMAL;");
+            CheckUsable(connection);
             UsePageSize(connection);
             Execute(connection, "PRAGMA journal_mode=WAL;");
             Execute(connection, "PRAGMA busy_timeout=2000;");
             Execute(connection, CreateTable);
             var store = new SqlitePreferenceStore(connection, folderLock, path);
-            store.Load(ReadAll(connection));
+            store.Load(ReadAll(connection, store.unreadableKeys));
             _ = Task.Run(CompileCommit);
             return store;
+        }
+        catch (SqliteException ex) when (ex.SqliteErrorCode is SqliteCorrupt or SqliteNotADatabase)
+        {
+            connection.Dispose();
+            folderLock.Dispose();
+            throw new PreferenceFileDamagedException(path, "is damaged or is not a database", ex);
+        }
+        catch (SqliteException ex) when (ex.SqliteErrorCode is SqliteError)
+        {
+            // Every statement here is the store's own: a plain error comes from a table changed by hand.
+            connection.Dispose();
+            folderLock.Dispose();
+            throw new PreferenceFileDamagedException(path, "holds a preferences table of another shape than the game's", ex);
         }
         catch
         {
@@ -92,7 +123,7 @@ public sealed class SqlitePreferenceStore : PreferenceCache, IDisposable
         using SqliteTransaction tx = connection.BeginTransaction(deferred: false);
         using SqliteCommand upsert = connection.CreateCommand();
         upsert.Transaction = tx;
-        upsert.CommandText = "INSERT INTO preferences (key, kind, value) VALUES ($k, $t, CAST($v AS TEXT)) ON CONFLICT(key) DO UPDATE SET kind = excluded.kind, value = excluded.value;";
+        upsert.CommandText = Upsert;
         SqliteParameter k = upsert.Parameters.Add("$k", SqliteType.Text);
         SqliteParameter t = upsert.Parameters.Add("$t", SqliteType.Integer);
         // A value held as UTF-8 goes in as its bytes, cast to text by SQLite, so a large value is not encoded again.
@@ -196,18 +227,51 @@ public sealed class SqlitePreferenceStore : PreferenceCache, IDisposable
         command.ExecuteNonQuery();
     }
 
-    private static List<KeyValuePair<string, PreferenceValue>> ReadAll(SqliteConnection connection)
+    // Before anything could change the file (its page size, its journal): a file that is no database fails the first
+    // read here, and a table re-created by hand without its columns or its key's uniqueness fails to compile the read
+    // or the write (then no change could ever be saved). Only statements are compiled; nothing runs on the table.
+    private static void CheckUsable(SqliteConnection connection)
+    {
+        if (Scalar(connection, "SELECT count(*) FROM sqlite_master WHERE name = 'preferences';") == 0)
+        {
+            return;
+        }
+
+        using SqliteCommand select = connection.CreateCommand();
+        select.CommandText = SelectAll;
+        select.Prepare();
+        using SqliteCommand upsert = connection.CreateCommand();
+        upsert.CommandText = Upsert;
+        upsert.Parameters.Add("$k", SqliteType.Text);
+        upsert.Parameters.Add("$t", SqliteType.Integer);
+        upsert.Parameters.Add("$v", SqliteType.Text);
+        upsert.Prepare();
+    }
+
+    // Rows are read as values, not as the types the store writes: a hand-edited row (a kind beyond 32 bits, a NULL, a
+    // number for a text) is left out and named, never a fault of the open.
+    private static List<KeyValuePair<string, PreferenceValue>> ReadAll(SqliteConnection connection, List<string> unreadable)
     {
         List<KeyValuePair<string, PreferenceValue>> rows = [];
         using SqliteCommand command = connection.CreateCommand();
-        command.CommandText = "SELECT key, kind, value FROM preferences;";
+        command.CommandText = SelectAll;
         using SqliteDataReader reader = command.ExecuteReader();
         while (reader.Read())
         {
-            var kind = (PreferenceKind)reader.GetInt32(1);
-            if (Enum.IsDefined(kind))
+            object key = reader.GetValue(0);
+            if (key is string name && reader.GetValue(1) is long kind && kind is >= int.MinValue and <= int.MaxValue
+                && Enum.IsDefined((PreferenceKind)(int)kind) && reader.GetValue(2) is string text)
             {
-                rows.Add(new(reader.GetString(0), new PreferenceValue(kind, reader.GetString(2))));
+                rows.Add(new(name, new PreferenceValue((PreferenceKind)(int)kind, text)));
+            }
+            else
+            {
+                unreadable.Add(key switch
+                {
+                    string named => named,
+                    DBNull => "(no key)",
+                    _ => "(a key that is no text)",
+                });
             }
         }
 

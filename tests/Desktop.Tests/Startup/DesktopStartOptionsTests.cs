@@ -86,6 +86,67 @@ public sealed class DesktopStartOptionsTests
     }
 
     [Fact]
+    public void A_preference_file_that_is_no_database_stops_the_start_with_what_to_do_and_is_left_as_it_was()
+    {
+        string dir = Directory.CreateTempSubdirectory("dz-damaged").FullName;
+        try
+        {
+            string file = Path.Combine(dir, SqlitePreferenceStore.FileName);
+            byte[] damaged = [.. Enumerable.Range(0, 4096).Select(i => (byte)(i * 13 % 256))];
+            File.WriteAllBytes(file, damaged);
+
+            (int code, string stderr) = RunDesktop("--data-dir", dir, "--frames", "1");
+
+            Assert.Equal(1, code);
+            Assert.StartsWith("The preferences file " + file + " is damaged or is not a database", stderr, StringComparison.Ordinal);
+            Assert.Contains("the file was left as it is. To start afresh, move it out of " + dir, stderr, StringComparison.Ordinal);
+            Assert.DoesNotContain("SQLite Error", stderr, StringComparison.Ordinal);
+            Assert.Equal(damaged, File.ReadAllBytes(file));
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
+    [Fact]
+    public void A_hand_edited_preference_row_is_reported_once_and_the_start_goes_on()
+    {
+        string dir = Directory.CreateTempSubdirectory("dz-hand-edited").FullName;
+        try
+        {
+            using (SqlitePreferenceStore store = SqlitePreferenceStore.Open(dir))
+            {
+                store.SetInt("DidovavoZE.Controls.Scale", 2);
+                store.Flush();
+            }
+
+            using (var connection = new Microsoft.Data.Sqlite.SqliteConnection("Data Source=" + Path.Combine(dir, SqlitePreferenceStore.FileName) + ";Pooling=False"))
+            {
+                connection.Open();
+                using var edit = connection.CreateCommand();
+                edit.CommandText = "INSERT OR REPLACE INTO preferences VALUES ('DidovavoZE.Controls.Scale', 1099511627776, '1');";
+                edit.ExecuteNonQuery();
+            }
+
+            // The child's display leads nowhere, so a start that gets past the preferences ends at the window.
+            (int code, string stderr) = RunDesktop("--data-dir", dir, "--frames", "1");
+
+            Assert.Equal(2, code);
+            string[] lines = stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+            Assert.Equal(
+                "DidovavoZE could not read a row of " + Path.Combine(Path.GetFullPath(dir), SqlitePreferenceStore.FileName)
+                + " (DidovavoZE.Controls.Scale); it counts as unset, and the file is left as it is.",
+                Assert.Single(lines, l => l.Contains("could not read", StringComparison.Ordinal)));
+            Assert.Contains(DisplayCheck.NoDisplayMessage, lines);
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
+    [Fact]
     public void The_program_refuses_a_plain_http_endpoint_with_exit_code_2()
     {
         var errors = new StringWriter();

@@ -10,6 +10,22 @@ public sealed class PreferenceStoreTests : IDisposable
 
     public void Dispose() => Directory.Delete(dir, recursive: true);
 
+    /// <summary>Runs statements on the store's file as another program would; answers the last one's first value.</summary>
+    private object? Sql(params string[] statements)
+    {
+        using var connection = new SqliteConnection("Data Source=" + Path.Combine(dir, SqlitePreferenceStore.FileName) + ";Pooling=False");
+        connection.Open();
+        object? last = null;
+        foreach (string statement in statements)
+        {
+            using SqliteCommand command = connection.CreateCommand();
+            command.CommandText = statement;
+            last = command.ExecuteScalar();
+        }
+
+        return last;
+    }
+
     [Fact]
     public void Values_survive_a_reopen_only_after_a_flush()
     {
@@ -128,6 +144,76 @@ public sealed class PreferenceStoreTests : IDisposable
             SqliteConnection.ClearAllPools();
             Directory.Delete(old, recursive: true);
         }
+    }
+
+    [Fact]
+    public void Rows_edited_by_hand_into_what_the_store_never_writes_count_as_absent_and_stay_in_the_file()
+    {
+        using (SqlitePreferenceStore store = SqlitePreferenceStore.Open(dir))
+        {
+            store.SetInt("DidovavoZE.Controls.Scale", 2);
+            store.SetString("kept", "yes");
+            store.Flush();
+        }
+
+        // The table without its constraints takes whatever is put in it.
+        Sql(
+            "ALTER TABLE preferences RENAME TO old; CREATE TABLE preferences (key TEXT PRIMARY KEY, kind INTEGER, value TEXT);",
+            "INSERT INTO preferences SELECT * FROM old; DROP TABLE old;",
+            "INSERT OR REPLACE INTO preferences VALUES ('DidovavoZE.Controls.Scale', 1099511627776, '1');",
+            "INSERT INTO preferences VALUES ('null value', 0, NULL), ('unknown kind', 7, 'x'), ('kind as text', 'one', 'x'), ('blob', 0, x'00ff');",
+            "INSERT INTO preferences VALUES (NULL, 0, 'no key'), (x'01', 0, 'blob key');");
+
+        using (SqlitePreferenceStore reopened = SqlitePreferenceStore.Open(dir))
+        {
+            Assert.False(reopened.HasKey("DidovavoZE.Controls.Scale"));
+            Assert.Equal(7, reopened.GetInt("DidovavoZE.Controls.Scale", 7));
+            Assert.Equal("yes", reopened.GetString("kept"));
+            string[] unread = ["(a key that is no text)", "(no key)", "DidovavoZE.Controls.Scale", "blob", "kind as text", "null value", "unknown kind"];
+            Assert.Equal(unread, reopened.UnreadableKeys.Order(StringComparer.Ordinal));
+
+            // A change of its own key replaces the row; the others stay as they are.
+            reopened.SetInt("DidovavoZE.Controls.Scale", 3);
+            reopened.Flush();
+        }
+
+        Assert.Equal(8L, Sql("SELECT count(*) FROM preferences;"));
+        Assert.Equal("1|3", Sql("SELECT kind || '|' || value FROM preferences WHERE key = 'DidovavoZE.Controls.Scale';"));
+    }
+
+    [Theory]
+    [InlineData("garbage", "is damaged or is not a database")]
+    [InlineData("no key constraint", "holds a preferences table of another shape than the game's")]
+    [InlineData("no kind column", "holds a preferences table of another shape than the game's")]
+    public void A_file_the_store_cannot_use_is_left_as_it_is_and_the_error_says_how_to_start_afresh(string damage, string what)
+    {
+        string path = Path.Combine(dir, SqlitePreferenceStore.FileName);
+        switch (damage)
+        {
+            case "garbage":
+                File.WriteAllBytes(path, [.. Enumerable.Range(0, 5000).Select(i => (byte)(i * 7919 % 251))]);
+                break;
+            case "no key constraint":
+                Sql("CREATE TABLE preferences (key, kind, value); INSERT INTO preferences VALUES ('x', 0, NULL);");
+                break;
+            default:
+                Sql("CREATE TABLE preferences (key TEXT PRIMARY KEY, value TEXT);");
+                break;
+        }
+
+        byte[] before = File.ReadAllBytes(path);
+
+        PreferenceFileDamagedException refused = Assert.Throws<PreferenceFileDamagedException>(() => SqlitePreferenceStore.Open(dir));
+
+        Assert.Equal(path, refused.Path);
+        Assert.StartsWith("The preferences file " + path + " " + what + ",", refused.Message, StringComparison.Ordinal);
+        Assert.Contains("the file was left as it is. To start afresh, move it out of " + dir, refused.Message, StringComparison.Ordinal);
+        Assert.Equal(before, File.ReadAllBytes(path));
+        Assert.Equal([DataFolderLock.FileName, SqlitePreferenceStore.FileName], Directory.GetFiles(dir).Select(Path.GetFileName).Order(StringComparer.Ordinal));
+
+        // The folder is free again: the refusal held no lock.
+        File.Delete(path);
+        SqlitePreferenceStore.Open(dir).Dispose();
     }
 
     [Fact]
