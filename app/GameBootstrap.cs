@@ -46,6 +46,16 @@ public sealed class GameBootstrap : Component
     public AppState? State { get; private set; }
 
     /// <summary>
+    /// Why the game starts anew although a save was there: it could not be loaded, and a copy of it was kept (see
+    /// <see cref="FreshStartNotice"/>); "" otherwise, and again after a reset. The safety notice shows it.
+    /// </summary>
+    public string LoadNotice { get; private set; } = "";
+
+    /// <summary>The sentence for a save that could not be loaded and is kept under <paramref name="keptCopy"/>.</summary>
+    public static string FreshStartNotice(string keptCopy) =>
+        "Your saved game could not be loaded, so a new survivor starts. The old save is kept, untouched, under the name\n" + keptCopy;
+
+    /// <summary>
     /// Makes and loads the game kept in <paramref name="store"/> exactly as a bootstrap of <paramref name="settings"/>
     /// does when it is created, and starts the save warm-up, so that a host can do it on a worker while something else
     /// takes its time (a window opening); nothing else may use the store or the save store meanwhile. The load's
@@ -68,9 +78,9 @@ public sealed class GameBootstrap : Component
         LocalSaveStore.WarningSink = Warn;
         var origin = new GeoCoordinate(DefaultOriginLatitude, DefaultOriginLongitude);
         var state = NewState(DefaultSeed, origin, settings.PhysicalDeviceRuntimeOverride, settings.LocationPlatform, Warn);
-        Load(state, settings.LocationPlatform);
+        string notice = Load(state, settings.LocationPlatform);
         StartSaveWarmUp(store);
-        return new PreparedGame(store, state, warnings);
+        return new PreparedGame(store, state, warnings, notice);
     }
 
     /// <summary>
@@ -93,6 +103,7 @@ public sealed class GameBootstrap : Component
     {
         State?.DeviceLocationProvider.Stop();
         LocalSaveStore.Clear();
+        LoadNotice = "";
         State = CreateState();
         State.EnterSafety();
     }
@@ -127,6 +138,7 @@ public sealed class GameBootstrap : Component
             && Seed == DefaultSeed && OriginLatitude == DefaultOriginLatitude && OriginLongitude == DefaultOriginLongitude)
         {
             State = prepared.State;
+            LoadNotice = prepared.LoadNotice;
             State.WarningSink = message => log.Warning(EngineLog.Prefix + message);
             foreach (var warning in prepared.Warnings)
             {
@@ -137,7 +149,7 @@ public sealed class GameBootstrap : Component
         }
 
         State = CreateState();
-        Load(State, LocationPlatform);
+        LoadNotice = Load(State, LocationPlatform);
 
         // While the first screen shows, a worker runs the save path on a copy of the game, so the first saves on the
         // frame thread do not pay for compiling it (a host may have started it already, see StartSaveWarmUp).
@@ -169,14 +181,16 @@ public sealed class GameBootstrap : Component
     }
 
     // The first mode: Safety without a save; with a save whose notice was accepted, the field terminal (and device
-    // location on a phone).
-    private static void Load(AppState state, IDeviceLocationPlatform? platform)
+    // location on a phone). Answers the load notice: a save that was there and could not be loaded says so.
+    private static string Load(AppState state, IDeviceLocationPlatform? platform)
     {
         if (!LocalSaveStore.TryLoad(state))
         {
             state.EnterSafety();
+            return LocalSaveStore.LastLoadKeptCopy.Length > 0 ? FreshStartNotice(LocalSaveStore.LastLoadKeptCopy) : "";
         }
-        else if (state.HasAcceptedSafety)
+
+        if (state.HasAcceptedSafety)
         {
             if (platform is { IsMobilePlatform: true })
             {
@@ -186,6 +200,8 @@ public sealed class GameBootstrap : Component
             // A game that goes on starts at the field terminal, as a newly accepted one does.
             state.OpenTacticalMap();
         }
+
+        return "";
     }
 
     private static AppState NewState(int seed, GeoCoordinate origin, bool? physicalDevice, IDeviceLocationPlatform? platform, Action<string> warn)

@@ -125,15 +125,17 @@ public static partial class LocalSaveStore
             (loaded, refresh, failure) = (false, false, ReadFailure(exception));
         }
 
+        string? keptCopy = null;
         if (errors.Count > 0 || !loaded)
         {
             // Whatever failed to load is still the player's progress: keep a copy before any save replaces it.
-            QuarantineSaveKeys(preferences, now, loaded ? string.Join(" ", errors) : failure);
+            keptCopy = QuarantineSaveKeys(preferences, now, loaded ? string.Join(" ", errors) : failure);
         }
 
         if (!loaded)
         {
             LastLoadFailure = failure;
+            LastLoadKeptCopy = keptCopy ?? "";
             if (errors.Count > 0 || failure != NoSaveMessage)
             {
                 Warn(LoadWarning + failure);
@@ -232,7 +234,7 @@ public static partial class LocalSaveStore
             if (unreadable.Count > 0)
             {
                 // An unreadable save about to be replaced goes aside in the same flush, so it is never lost.
-                QuarantineTexts(preferences, now, "An unreadable save was replaced by a new save.", unreadable);
+                QuarantineTexts(preferences, now, "An unreadable save was replaced by a new save.", unreadable, out _);
             }
 
             if (backup is not null)
@@ -361,6 +363,7 @@ public static partial class LocalSaveStore
         LastLoadSource = LocalSaveLoadSource.None;
         LastResumeElapsedSeconds = 0d;
         LastLoadFailure = "";
+        LastLoadKeptCopy = "";
     }
 
     /// <summary>Removes expired area searches from the payload's ledger, never <paramref name="protectedKey"/>;

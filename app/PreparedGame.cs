@@ -8,11 +8,12 @@ namespace DidovavoZE.App;
 /// </summary>
 public sealed class PreparedGame
 {
-    internal PreparedGame(IPreferenceStore store, AppState state, IReadOnlyList<string> warnings)
+    internal PreparedGame(IPreferenceStore store, AppState state, IReadOnlyList<string> warnings, string loadNotice)
     {
         Store = store;
         State = state;
         Warnings = warnings;
+        LoadNotice = loadNotice;
     }
 
     /// <summary>The store the game was loaded from; a bootstrap over another store does not adopt it.</summary>
@@ -22,4 +23,7 @@ public sealed class PreparedGame
 
     /// <summary>The warnings of the state and the save store while it was made and loaded, in order.</summary>
     public IReadOnlyList<string> Warnings { get; }
+
+    /// <summary>What the load has to tell the player (see <see cref="GameBootstrap.LoadNotice"/>).</summary>
+    public string LoadNotice { get; }
 }

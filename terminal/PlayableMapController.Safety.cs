@@ -29,6 +29,7 @@ public sealed partial class PlayableMapController
     private static readonly Vector4 BackdropTint = new(0.2f, 0.27f, 0.23f, 1f);
 
     private SceneObject safetyPanel = null!;
+    private Text loadNoticeText = null!;
     private RawImage? welcomeBackdrop;
     private Size backdropScreen;
 
@@ -60,6 +61,10 @@ public sealed partial class PlayableMapController
 
         SceneObject content = UiFactory.RectObject(safetyPanel, "SafetyContent", UiSafeAreaFitter.ReferenceSize, Vector2.Zero);
         content.AddComponent<UiSafeAreaFitter>();
+        // A save that was there and could not be loaded: said once, on the notice of the new survivor it makes way for.
+        loadNoticeText = UiFactory.Label(content, "LoadNotice", "", new(900f, 170f), new(0f, 640f), 28, TacticalUiPresentation.Amber, TextAnchor.MiddleCenter);
+        loadNoticeText.RaycastTarget = false;
+        UiFactory.SetActive(loadNoticeText, false);
         UiFactory.Label(content, "Title", "DidovavoZE", new(840f, 90f), new(0f, 450f), 58, Vector4.One, TextAnchor.MiddleCenter);
         UiFactory.Label(content, "Subtitle", "VERSION " + Runtime.Application.Version + "  /  EARLY ACCESS", new(840f, 60f), new(0f, 385f), 28,
             new Vector4(0.54f, 0.82f, 1f, 1f), TextAnchor.MiddleCenter);
@@ -113,6 +118,13 @@ public sealed partial class PlayableMapController
     {
         UiFactory.SetActive(safetyPanel, showSafety);
         UiFactory.SetActive(mapPanel, terminalOpen);
+        if (showSafety)
+        {
+            string notice = bootstrap?.LoadNotice ?? "";
+            loadNoticeText.Value = notice;
+            UiFactory.SetActive(loadNoticeText, notice.Length > 0);
+        }
+
         if (showSafety && welcomeBackdrop is not null)
         {
             FitBackdrop();

@@ -9,6 +9,10 @@ public static partial class LocalSaveStore
 {
     public const string QuarantineIndexKey = "DidovavoZE.LocalSave.quarantine";
 
+    /// <summary>After a load that found a save and could not load it (the game starts anew): the key of the copy
+    /// that keeps it; "" otherwise.</summary>
+    public static string LastLoadKeptCopy { get; private set; } = "";
+
     /// <summary>The keys of the quarantined copies, oldest first.</summary>
     public static IReadOnlyList<string> QuarantineKeys =>
         Preferences is { } preferences ? ReadQuarantineIndex(preferences) : [];
@@ -31,7 +35,8 @@ public static partial class LocalSaveStore
         }
     }
 
-    private static void QuarantineSaveKeys(IPreferenceStore preferences, DateTime now, string reason)
+    // Answers the key of the copy that keeps the save keys' texts, or null when there are none.
+    private static string? QuarantineSaveKeys(IPreferenceStore preferences, DateTime now, string reason)
     {
         var texts = new List<(string Key, string Text)>();
         foreach (var (key, _) in CandidateKeys)
@@ -42,9 +47,15 @@ public static partial class LocalSaveStore
             }
         }
 
-        if (texts.Count == 0 || !QuarantineTexts(preferences, now, reason, texts))
+        if (texts.Count == 0)
         {
-            return;
+            return null;
+        }
+
+        var kept = QuarantineTexts(preferences, now, reason, texts, out var wrote);
+        if (!wrote)
+        {
+            return kept;
         }
 
         try
@@ -57,11 +68,16 @@ public static partial class LocalSaveStore
             // can replace anything.
             Warn("Could not write the quarantined local save yet: " + exception.Message);
         }
+
+        return kept;
     }
 
-    // Writes one copy unless every text is already kept; answers whether it wrote one.
-    private static bool QuarantineTexts(IPreferenceStore preferences, DateTime now, string reason, IReadOnlyList<(string Key, string Text)> texts)
+    // Writes one copy unless every text is already kept; answers the key of the copy that holds the first text (the
+    // new one, or the latest that already did) and whether it wrote one.
+    private static string? QuarantineTexts(
+        IPreferenceStore preferences, DateTime now, string reason, IReadOnlyList<(string Key, string Text)> texts, out bool wrote)
     {
+        wrote = false;
         var copy = new QuarantinedSave
         {
             QuarantinedAtUtcTicks = now.Ticks,
@@ -71,7 +87,7 @@ public static partial class LocalSaveStore
         var index = ReadQuarantineIndex(preferences);
         if (texts.All(entry => index.Any(key => IsKept(preferences, key, entry.Key, entry.Text))))
         {
-            return false;
+            return index.LastOrDefault(key => IsKept(preferences, key, texts[0].Key, texts[0].Text));
         }
 
         var name = QuarantineIndexKey + "." + now.ToString("yyyyMMdd'T'HHmmssfffffff'Z'", CultureInfo.InvariantCulture);
@@ -84,7 +100,8 @@ public static partial class LocalSaveStore
         preferences.SetString(unique, Serialize(copy));
         preferences.SetString(QuarantineIndexKey, Serialize(index.Append(unique).ToList()));
         Warn("Kept a copy of the local save that could not be loaded as " + unique + " (" + reason + ").");
-        return true;
+        wrote = true;
+        return unique;
     }
 
     private static bool IsKept(IPreferenceStore preferences, string key, string storedKey, string text)

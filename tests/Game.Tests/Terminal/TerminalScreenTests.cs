@@ -81,6 +81,39 @@ public sealed class TerminalScreenTests
         Assert.Equal("OPEN SURVIVAL    HP 100    ROUNDS 24", second.Text("Status"));
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task A_save_neither_slot_of_which_loads_is_named_once_on_the_notice_of_the_new_survivor(bool preparedOnAWorker)
+    {
+        var store = new InMemoryPreferenceStore();
+        store.SetString(LocalSaveStore.PrimarySaveKey, "{\"format\":\"DidovavoZE.LocalSave\",\"schemaVersion\":7,\"payload\":42}");
+        store.SetString(LocalSaveStore.BackupSaveKey, "not json");
+        store.Flush();
+        GameStartSettings? settings = null;
+        if (preparedOnAWorker)
+        {
+            PreparedGame prepared = await Task.Run(() => GameBootstrap.PrepareStart(store));
+            settings = new GameStartSettings().WithPrepared(prepared);
+        }
+
+        using (var first = new TerminalRig(store, settings: settings))
+        {
+            string kept = Assert.Single(LocalSaveStore.QuarantineKeys);
+            Assert.Equal("not json", LocalSaveStore.ReadQuarantine(kept)!.Texts![LocalSaveStore.BackupSaveKey]);
+            first.Check("notice shows", () => Assert.True(first.IsActive("SafetyPanel") && first.IsActive("LoadNotice")))
+                .Expect("LoadNotice", GameBootstrap.FreshStartNotice(kept))
+                .Check("names the copy", () => Assert.EndsWith("\n" + kept, first.Text("LoadNotice"), StringComparison.Ordinal));
+            first.Runtime.Shutdown();
+        }
+
+        // The new survivor's save loads at the next start: nothing more to say.
+        using var second = new TerminalRig(store);
+        Assert.True(second.IsActive("SafetyPanel"));
+        Assert.False(second.IsActive("LoadNotice"));
+        Assert.Equal("", second.Bootstrap.LoadNotice);
+    }
+
     [Fact]
     public void On_a_mobile_platform_accepting_the_notice_also_turns_device_location_on()
     {
