@@ -1,5 +1,6 @@
 using System.Diagnostics.CodeAnalysis;
 using System.Text.Json;
+using DidovavoZE.Engine.Services;
 
 namespace DidovavoZE.Maps;
 
@@ -88,10 +89,22 @@ public sealed class RuntimeMapApiKeySource : IMapApiKeySource
 
         lock (gate)
         {
+            if (resourceChecked)
+            {
+                apiKey = resourceApiKey;
+                return apiKey is not null;
+            }
+        }
+
+        // Read outside the lock: a slow file holds up only its own caller. Callers that meet before the first answer
+        // each read it (a bounded read of one small file); the first answer is kept.
+        string? read = ReadCredentials(credentialsPath);
+        lock (gate)
+        {
             if (!resourceChecked)
             {
                 resourceChecked = true;
-                resourceApiKey = ReadCredentials(credentialsPath);
+                resourceApiKey = read;
             }
 
             apiKey = resourceApiKey;
@@ -100,6 +113,7 @@ public sealed class RuntimeMapApiKeySource : IMapApiKeySource
         return apiKey is not null;
     }
 
+    // Only a regular file (or a link to one) of at most the cap is read: a pipe, a device or a folder there is no key.
     private static string? ReadCredentials(string? path)
     {
         if (string.IsNullOrWhiteSpace(path) || IsInsideProgramFolder(path))
@@ -107,24 +121,17 @@ public sealed class RuntimeMapApiKeySource : IMapApiKeySource
             return null;
         }
 
+        if (!RegularFileReader.TryReadAllBytes(path, MaximumCredentialsBytes, out byte[]? bytes, out _))
+        {
+            return null;
+        }
+
         try
         {
-            var file = new FileInfo(path);
-            if (!file.Exists || file.Length > MaximumCredentialsBytes)
-            {
-                return null;
-            }
-
-            byte[] bytes = File.ReadAllBytes(path);
-            if (bytes.Length > MaximumCredentialsBytes)
-            {
-                return null;
-            }
-
             string? key = JsonSerializer.Deserialize(bytes, MapJsonContext.Default.RuntimeMapCredentials)?.GoogleMapTilesApiKey;
             return string.IsNullOrWhiteSpace(key) ? null : key.Trim();
         }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or JsonException or NotSupportedException or ArgumentException)
+        catch (Exception ex) when (ex is JsonException or NotSupportedException or ArgumentException)
         {
             return null;
         }

@@ -1,4 +1,5 @@
 using DidovavoZE.Maps;
+using DidovavoZE.Tests.Shared;
 
 namespace DidovavoZE.Tests.Maps;
 
@@ -86,6 +87,20 @@ public sealed class KeySourceTests : IDisposable
         {
             File.Delete(beside);
         }
+    }
+
+    [Theory]
+    [InlineData("fifo")]
+    [InlineData("zero")]
+    [InlineData("urandom")]
+    [InlineData("folder")]
+    public void What_stands_at_the_credentials_path_and_is_no_file_gives_no_key_at_once(string kind)
+    {
+        string path = OddFiles.Make(kind, Path.Combine(folder, RuntimeMapApiKeySource.ResourceName + ".json"));
+        RuntimeMapApiKeySource source = Source(path);
+
+        Assert.False(OddFiles.ReadWithin(() => source.TryGetApiKey(Google, out _)));
+        Assert.False(OddFiles.ReadWithin(() => source.TryGetApiKey(Google, out _)));
     }
 
     [Theory]
