@@ -9,15 +9,19 @@ namespace DidovavoZE.Maps;
 /// Map requests over the system's HTTP stack. A connection failure, a broken transfer or the request's own timeout
 /// is an answer with status 0 and a transport error in fixed words (never the address, which holds keys); only the
 /// caller's cancellation raises, and it aborts the transfer. HTTP error statuses are ordinary answers. A body past
-/// the request's limit is not read further. Thread-agnostic: nothing here touches the game.
+/// the request's limit is not read further. Redirects are followed here, up to <see cref="MaximumRedirects"/>, and
+/// only on the host, port and https of the request: its address carries the session and the key, and no other host
+/// may receive them. A redirect elsewhere is not followed; its 3xx is the answer (a provider error). Thread-agnostic:
+/// nothing here touches the game.
 /// </summary>
 public sealed class WebRequestMapHttpClient : IMapHttpClient
 {
+    public const int MaximumRedirects = 5;
+
     // One connection pool for the process; connections are recycled so DNS changes are seen.
     private static readonly HttpClient SharedClient = CreateClient(new SocketsHttpHandler
     {
-        AllowAutoRedirect = true,
-        MaxAutomaticRedirections = 5,
+        AllowAutoRedirect = false,
         AutomaticDecompression = DecompressionMethods.None,
         PooledConnectionLifetime = TimeSpan.FromMinutes(5),
         ConnectTimeout = TimeSpan.FromSeconds(15),
@@ -30,9 +34,10 @@ public sealed class WebRequestMapHttpClient : IMapHttpClient
     {
     }
 
-    /// <summary>Over a handler of the caller's (tests trust their loopback server's certificate through it).</summary>
+    /// <summary>Over a handler of the caller's (tests trust their loopback server's certificate through it); the
+    /// handler's own redirects are turned off, since they would follow any host.</summary>
     internal WebRequestMapHttpClient(HttpMessageHandler handler)
-        : this(CreateClient(handler))
+        : this(CreateClient(NoAutomaticRedirects(handler)))
     {
     }
 
@@ -44,10 +49,9 @@ public sealed class WebRequestMapHttpClient : IMapHttpClient
         cancellationToken.ThrowIfCancellationRequested();
         using var timeout = CancellationTokenSource.CreateLinkedTokenSource(cancellationToken);
         timeout.CancelAfter(TimeSpan.FromSeconds(request.TimeoutSeconds));
-        using HttpRequestMessage message = CreateMessage(request);
         try
         {
-            using HttpResponseMessage response = await client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, timeout.Token).ConfigureAwait(false);
+            using HttpResponseMessage response = await SendFollowingRedirectsAsync(request, timeout.Token).ConfigureAwait(false);
             IReadOnlyDictionary<string, string> headers = MergeHeaders(response);
             long status = (long)response.StatusCode;
             long? announced = response.Content.Headers.ContentLength;
@@ -79,12 +83,79 @@ public sealed class WebRequestMapHttpClient : IMapHttpClient
         }
     }
 
+    /// <summary>Whether a redirect to <paramref name="target"/> stays where <paramref name="origin"/> was sent: https, the
+    /// same host and the same port.</summary>
+    public static bool IsSameOrigin(Uri origin, Uri target)
+    {
+        ArgumentNullException.ThrowIfNull(origin);
+        ArgumentNullException.ThrowIfNull(target);
+        return target.IsAbsoluteUri
+            && string.Equals(target.Scheme, Uri.UriSchemeHttps, StringComparison.OrdinalIgnoreCase)
+            && string.Equals(origin.Scheme, target.Scheme, StringComparison.OrdinalIgnoreCase)
+            && string.Equals(origin.IdnHost, target.IdnHost, StringComparison.OrdinalIgnoreCase)
+            && origin.Port == target.Port;
+    }
+
+    // The answer to the request, after the redirects that stay on its origin. 303, and 301 or 302 after a POST, go on
+    // as a GET without the body, as browsers do; 307 and 308 repeat the request as it was.
+    private async Task<HttpResponseMessage> SendFollowingRedirectsAsync(MapHttpRequest request, CancellationToken cancellationToken)
+    {
+        string method = request.Method;
+        Uri target = request.Uri;
+        byte[]? body = request.CopyBody();
+        for (int redirects = 0; ; redirects++)
+        {
+            HttpResponseMessage response;
+            using (HttpRequestMessage message = CreateMessage(request, method, target, body))
+            {
+                response = await client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, cancellationToken).ConfigureAwait(false);
+            }
+
+            int status = (int)response.StatusCode;
+            if (redirects >= MaximumRedirects || status is not (301 or 302 or 303 or 307 or 308)
+                || response.Headers.Location is not { } location)
+            {
+                return response;
+            }
+
+            Uri next = location.IsAbsoluteUri ? location : new Uri(target, location);
+            if (!IsSameOrigin(request.Uri, next))
+            {
+                return response;
+            }
+
+            response.Dispose();
+            if (status == 303 || (status is 301 or 302 && method == "POST"))
+            {
+                method = method == "HEAD" ? method : "GET";
+                body = null;
+            }
+
+            target = next;
+        }
+    }
+
+    private static HttpMessageHandler NoAutomaticRedirects(HttpMessageHandler handler)
+    {
+        ArgumentNullException.ThrowIfNull(handler);
+        if (handler is SocketsHttpHandler sockets)
+        {
+            sockets.AllowAutoRedirect = false;
+        }
+        else if (handler is HttpClientHandler plain)
+        {
+            plain.AllowAutoRedirect = false;
+        }
+
+        return handler;
+    }
+
     private static HttpClient CreateClient(HttpMessageHandler handler) => new(handler) { Timeout = Timeout.InfiniteTimeSpan };
 
-    private static HttpRequestMessage CreateMessage(MapHttpRequest request)
+    private static HttpRequestMessage CreateMessage(MapHttpRequest request, string method, Uri target, byte[]? body)
     {
-        var message = new HttpRequestMessage(new HttpMethod(request.Method), request.Uri);
-        if (request.CopyBody() is { } body)
+        var message = new HttpRequestMessage(new HttpMethod(method), target);
+        if (body is not null)
         {
             message.Content = new ByteArrayContent(body);
         }

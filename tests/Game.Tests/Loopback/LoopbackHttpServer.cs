@@ -14,7 +14,7 @@ namespace DidovavoZE.Tests.Loopback;
 
 /// <summary>
 /// A real HTTP server on the loopback interface (Kestrel, a free port) that answers through one handler. With TLS
-/// it serves a self-signed certificate made for this server alone, and <see cref="CreateTrustingHandler"/> gives a
+/// it serves a self-signed certificate made for this server alone, and <see cref="CreateTrustingHandler()"/> gives a
 /// client handler that trusts exactly that certificate, so code that insists on https is tested as it runs.
 /// </summary>
 internal sealed class LoopbackHttpServer : IAsyncDisposable
@@ -53,15 +53,18 @@ internal sealed class LoopbackHttpServer : IAsyncDisposable
     }
 
     /// <summary>A client handler that accepts this server's certificate and no other.</summary>
-    public HttpMessageHandler CreateTrustingHandler()
+    public HttpMessageHandler CreateTrustingHandler() => CreateTrustingHandler(this);
+
+    /// <summary>A client handler that accepts the certificates of these servers and no other.</summary>
+    public static HttpMessageHandler CreateTrustingHandler(params LoopbackHttpServer[] servers)
     {
-        string? thumbprint = Certificate?.Thumbprint;
+        HashSet<string> thumbprints = [.. servers.Select(s => s.Certificate?.Thumbprint).OfType<string>()];
         return new SocketsHttpHandler
         {
             SslOptions = new SslClientAuthenticationOptions
             {
                 RemoteCertificateValidationCallback = (_, presented, _, errors) =>
-                    errors == SslPolicyErrors.None || (thumbprint is not null && presented is X509Certificate2 c && c.Thumbprint == thumbprint),
+                    errors == SslPolicyErrors.None || (presented is X509Certificate2 c && thumbprints.Contains(c.Thumbprint)),
             },
         };
     }

@@ -53,6 +53,16 @@ internal sealed class MapServiceServer : IAsyncDisposable
 
     public WebRequestMapHttpClient CreateClient() => new(server.CreateTrustingHandler());
 
+    /// <summary>A client that trusts this server and <paramref name="other"/>, so only the client's rules keep it away.</summary>
+    public WebRequestMapHttpClient CreateClientTrusting(MapServiceServer other) => new(LoopbackHttpServer.CreateTrustingHandler(server, other.server));
+
+    public static Func<HttpContext, Task> Redirect(int status, string location) => context =>
+    {
+        context.Response.StatusCode = status;
+        context.Response.Headers.Location = location;
+        return Task.CompletedTask;
+    };
+
     public static Func<HttpContext, Task> Image(byte[] body, string contentType, string cacheControl = "max-age=3600") => async context =>
     {
         context.Response.ContentType = contentType;

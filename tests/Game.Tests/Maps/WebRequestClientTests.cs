@@ -159,6 +159,61 @@ public sealed class WebRequestClientTests : IAsyncLifetime
         }
     }
 
+    [Theory]
+    [InlineData(302)]
+    [InlineData(307)]
+    [InlineData(308)]
+    public async Task A_redirect_to_another_host_is_not_followed_so_the_key_and_session_stay_with_the_provider(int status)
+    {
+        await using MapServiceServer other = MapServiceServer.Start();
+        server.GoogleTile = context => MapServiceServer.Redirect(status, other.BaseAddress + context.Request.Path + context.Request.QueryString)(context);
+        server.OpenStreetMapTile = context => MapServiceServer.Redirect(status, other.OpenStreetMapEndpoint + "/1/0/0.png")(context);
+        WebRequestMapHttpClient client = server.CreateClientTrusting(other);
+        var tile = new MapHttpRequest("GET", server.BaseAddress + "/v1/2dtiles/1/0/0?session=TOKEN&key=SECRET", null, null, 5);
+
+        MapHttpResponse response = await client.SendAsync(tile, default);
+        MapTileResult osm = await new OpenStreetMapTileProvider(client, tileEndpoint: server.OpenStreetMapEndpoint).LoadTileAsync(new MapTileCoordinate(1, 0, 0), default);
+
+        Assert.Equal(status, response.StatusCode);
+        Assert.Equal((MapTileErrorKind.InvalidResponse, (long)status), (HttpMapTileLoader.CreateHttpError(response).Kind, response.StatusCode));
+        Assert.False(osm.IsSuccess);
+        Assert.Empty(other.Requests);
+    }
+
+    [Fact]
+    public async Task A_redirect_on_the_same_host_is_followed_and_a_see_other_after_a_post_becomes_a_get()
+    {
+        server.GoogleTile = context => context.Request.Path.Value switch
+        {
+            "/v1/2dtiles/1/0/0" => MapServiceServer.Redirect(301, "/v1/2dtiles/1/0/1" + context.Request.QueryString)(context),
+            _ => MapServiceServer.Image(MapServiceServer.JpegTile, "image/jpeg")(context),
+        };
+        server.Session = (context, _) => MapServiceServer.Redirect(303, server.BaseAddress + "/v1/2dtiles/9/9/9")(context);
+        WebRequestMapHttpClient client = server.CreateClient();
+
+        MapHttpResponse tile = await client.SendAsync(new MapHttpRequest("GET", server.BaseAddress + "/v1/2dtiles/1/0/0?session=S&key=K", null, null, 5), default);
+        MapHttpResponse seeOther = await client.SendAsync(new MapHttpRequest("POST", server.BaseAddress + "/v1/createSession?key=K", null, [1, 2, 3], 5), default);
+
+        Assert.Equal((200L, MapServiceServer.JpegTile.Length), (tile.StatusCode, tile.BodyLength));
+        Assert.Equal(200L, seeOther.StatusCode);
+        Assert.Equal(
+            ["GET /v1/2dtiles/1/0/0", "GET /v1/2dtiles/1/0/1", "POST /v1/createSession", "GET /v1/2dtiles/9/9/9"],
+            server.Requests.Select(r => r.Method + " " + r.Path));
+        Assert.Equal("K", server.Requests.ElementAt(1).Query["key"]);
+        Assert.Empty(server.Requests.Last().Body);
+    }
+
+    [Fact]
+    public void Only_https_on_the_same_host_and_port_is_the_same_origin()
+    {
+        var origin = new Uri("https://tile.example.org/v1/2dtiles/1/0/0?key=K");
+
+        Assert.True(WebRequestMapHttpClient.IsSameOrigin(origin, new Uri("https://TILE.example.org:443/other")));
+        Assert.False(WebRequestMapHttpClient.IsSameOrigin(origin, new Uri("http://tile.example.org/other")));
+        Assert.False(WebRequestMapHttpClient.IsSameOrigin(origin, new Uri("https://tile.example.org:8443/other")));
+        Assert.False(WebRequestMapHttpClient.IsSameOrigin(origin, new Uri("https://tile.example.org.evil.test/other")));
+    }
+
     private static int ClosedPort()
     {
         var listener = new TcpListener(IPAddress.Loopback, 0);
