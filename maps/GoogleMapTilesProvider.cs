@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text.Json;
+using DidovavoZE.Engine.Services.Imaging;
 
 namespace DidovavoZE.Maps;
 
@@ -7,7 +8,7 @@ namespace DidovavoZE.Maps;
 /// Google Map Tiles 2D tiles (satellite or roadmap) through a tile session, with the viewport's copyright notice
 /// as the attribution. A tile or viewport request rejected with 400 is tried once more with a fresh session; a 403
 /// becomes <see cref="MapTileErrorKind.ProviderUnavailable"/>. Cache keys hold neither session nor key, so
-/// cached tiles outlive a session.
+/// cached tiles outlive a session. With a decoder, a tile that does not decode is a failure and never cached.
 /// </summary>
 public sealed class GoogleMapTilesProvider : IBasemapTileProvider
 {
@@ -38,7 +39,8 @@ public sealed class GoogleMapTilesProvider : IBasemapTileProvider
         IMapTileCache? cache = null,
         IMapClock? clock = null,
         MapHttpRetryPolicy? retryPolicy = null,
-        string serviceBaseAddress = DefaultServiceBaseAddress)
+        string serviceBaseAddress = DefaultServiceBaseAddress,
+        IImageDecoder? tileDecoder = null)
     {
         ArgumentNullException.ThrowIfNull(options);
         ArgumentNullException.ThrowIfNull(keySource);
@@ -50,7 +52,7 @@ public sealed class GoogleMapTilesProvider : IBasemapTileProvider
         this.sessionProvider = sessionProvider
             ?? new GoogleMapTilesSessionProvider(options, keySource, httpClient, clock, retryPolicy, serviceBaseAddress: baseAddress);
         httpExecutor = new MapHttpExecutor(httpClient, clock, retryPolicy);
-        tileLoader = new HttpMapTileLoader(httpClient, cache ?? new MemoryMapTileCache(), clock, retryPolicy);
+        tileLoader = new HttpMapTileLoader(httpClient, cache ?? new MemoryMapTileCache(), clock, retryPolicy, tileDecoder);
         TileEndpoint = baseAddress + "/v1/2dtiles";
         ViewportEndpoint = baseAddress + "/tile/v1/viewport";
     }

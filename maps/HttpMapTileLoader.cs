@@ -1,23 +1,31 @@
 using System.Diagnostics.CodeAnalysis;
+using DidovavoZE.Engine.Render;
+using DidovavoZE.Engine.Services.Imaging;
 
 namespace DidovavoZE.Maps;
 
 /// <summary>
 /// One tile through the cache and the network: a fresh cached tile without a request, a stale one with an ETag by
 /// a conditional request whose 304 reuses its image, anything else by a plain request (with retries). The answer's
-/// caching headers decide what is kept.
+/// caching headers decide what is kept. With a decoder, a new image is decoded once, off the frame thread, before it
+/// is kept or returned: a body that claims to be a PNG or a JPEG and does not decode within the tile limits (a page of
+/// HTML, a picture cut short, a header asking for a huge picture) is a <see cref="MapTileErrorKind.Decode"/> failure,
+/// never cached, so the next load asks again and the grid falls back meanwhile.
 /// </summary>
 public sealed class HttpMapTileLoader
 {
     private readonly IMapTileCache cache;
     private readonly IMapClock clock;
     private readonly MapHttpExecutor httpExecutor;
+    private readonly IImageDecoder? decoder;
 
-    public HttpMapTileLoader(IMapHttpClient httpClient, IMapTileCache? cache = null, IMapClock? clock = null, MapHttpRetryPolicy? retryPolicy = null)
+    public HttpMapTileLoader(
+        IMapHttpClient httpClient, IMapTileCache? cache = null, IMapClock? clock = null, MapHttpRetryPolicy? retryPolicy = null, IImageDecoder? decoder = null)
     {
         this.cache = cache ?? new MemoryMapTileCache();
         this.clock = clock ?? SystemMapClock.Instance;
         httpExecutor = new MapHttpExecutor(httpClient, this.clock, retryPolicy);
+        this.decoder = decoder;
     }
 
     public async Task<MapTileResult> LoadAsync(MapTileCoordinate coordinate, string cacheKey, MapHttpRequest request, CancellationToken cancellationToken)
@@ -74,6 +82,12 @@ public sealed class HttpMapTileLoader
         if (!TryCreateImage(response, out MapTileImage? image))
         {
             return Fail(coordinate, "The map provider did not return a supported tile image.", response.StatusCode);
+        }
+
+        if (decoder is not null && !Decodes(decoder, image))
+        {
+            cache.Remove(cacheKey);
+            return MapTileResult.Failure(coordinate, new MapTileError(MapTileErrorKind.Decode, "The tile image could not be decoded.", response.StatusCode, false));
         }
 
         HttpCacheMetadata metadata = HttpCacheMetadata.FromHeaders(response.Headers, now, null);
@@ -133,6 +147,17 @@ public sealed class HttpMapTileLoader
         }
 
         image = MapTileImage.FromEncoded(png ? MapTileImageFormat.Png : MapTileImageFormat.Jpeg, body);
+        return true;
+    }
+
+    private static bool Decodes(IImageDecoder decoder, MapTileImage image)
+    {
+        if (!decoder.TryDecode(image.GetDataUnsafe(), MapTileTextureFactory.DecodeLimits, out Texture2D? decoded, out _))
+        {
+            return false;
+        }
+
+        decoded.Destroy();
         return true;
     }
 

@@ -1,11 +1,13 @@
 using System.Globalization;
+using DidovavoZE.Engine.Services.Imaging;
 
 namespace DidovavoZE.Maps;
 
 /// <summary>
 /// The OpenStreetMap standard tile layer, as its tile usage rules ask: every request names the game in its
 /// User-Agent, zoom stops at 19, tiles are cached as the server's caching headers allow (stale ones revalidated
-/// with their ETag), the terminal loads at most four at a time, and the attribution is always shown.
+/// with their ETag), the terminal loads at most four at a time, and the attribution is always shown. With a decoder,
+/// a tile that does not decode is a failure and never cached.
 /// </summary>
 public sealed class OpenStreetMapTileProvider : IBasemapTileProvider
 {
@@ -32,7 +34,8 @@ public sealed class OpenStreetMapTileProvider : IBasemapTileProvider
         MapHttpRetryPolicy? retryPolicy = null,
         string userAgent = DefaultUserAgent,
         int timeoutSeconds = 15,
-        string tileEndpoint = DefaultTileEndpoint)
+        string tileEndpoint = DefaultTileEndpoint,
+        IImageDecoder? tileDecoder = null)
     {
         if (string.IsNullOrWhiteSpace(userAgent))
         {
@@ -48,7 +51,7 @@ public sealed class OpenStreetMapTileProvider : IBasemapTileProvider
         this.tileEndpoint = GoogleMapTilesProvider.CheckBaseAddress(tileEndpoint);
         this.userAgent = userAgent.Trim();
         this.timeoutSeconds = timeoutSeconds;
-        tileLoader = new HttpMapTileLoader(httpClient, cache ?? new MemoryMapTileCache(), clock, retryPolicy);
+        tileLoader = new HttpMapTileLoader(httpClient, cache ?? new MemoryMapTileCache(), clock, retryPolicy, tileDecoder);
     }
 
     public string ProviderId => ProviderIdentifier;

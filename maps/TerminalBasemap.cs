@@ -9,10 +9,10 @@ namespace DidovavoZE.Maps;
 
 /// <summary>
 /// The terminal screen's online basemap: a 3 × 3 grid of zoom-17 tiles around a centre, from the first provider
-/// whose grid is complete (Google satellite, Google roadmap when satellite is forbidden, OpenStreetMap, then the
-/// offline tiles), shown in the map tab's nine tile images with a status and an attribution line. The screen makes
-/// one when it is made (only the tile cache and the key source then) and disposes it when destroyed. Every call,
-/// and so every continuation of a refresh, runs on the frame thread.
+/// whose grid is complete and decodes (Google satellite, Google roadmap when satellite is forbidden, OpenStreetMap,
+/// then the offline tiles), shown in the map tab's nine tile images with a status and an attribution line. The
+/// screen makes one when it is made (only the tile cache and the key source then) and disposes it when destroyed.
+/// Every call, and so every continuation of a refresh, runs on the frame thread.
 /// </summary>
 public sealed class TerminalBasemap : IDisposable
 {
@@ -123,27 +123,16 @@ public sealed class TerminalBasemap : IDisposable
         MapTileTextureBatch? prepared = null;
         try
         {
-            (BasemapGridResult grid, string label) = await ChooseGridAsync(center, token);
+            (BasemapGridResult grid, string label, prepared) = await ChooseGridAsync(center, token);
             token.ThrowIfCancellationRequested();
             if (destroyed)
             {
                 return;
             }
 
-            if (CanApply(grid))
-            {
-                // Decoding happens on a worker; the textures are bound back here, on the frame thread.
-                prepared = await MapTileTextureFactory.CreateTexturesAsync([.. grid.Tiles.Select(static t => t.Tile)], runtime.Images, token);
-                token.ThrowIfCancellationRequested();
-                if (destroyed)
-                {
-                    return;
-                }
-            }
-
             MapTileTextureBatch? handed = prepared;
             prepared = null;
-            if (!ApplyBasemapResult(grid, label, handed))
+            if (handed is null || !ApplyBasemapResult(grid, label, handed))
             {
                 SetStatus(UnavailableStatus);
             }
@@ -190,7 +179,8 @@ public sealed class TerminalBasemap : IDisposable
             mapTileCache,
             settings.Clock,
             settings.RetryPolicy,
-            settings.GoogleServiceBaseAddress);
+            settings.GoogleServiceBaseAddress,
+            runtime.Images);
         if (mapType == GoogleMapTileType.Roadmap)
         {
             roadmapBasemapProvider = provider;
@@ -211,7 +201,8 @@ public sealed class TerminalBasemap : IDisposable
             settings.RetryPolicy,
             settings.OpenStreetMapUserAgent,
             15,
-            settings.OpenStreetMapTileEndpoint);
+            settings.OpenStreetMapTileEndpoint,
+            runtime.Images);
 
     public IBasemapTileProvider GetOfflineProvider() => offlineBasemapProvider ??= new DeterministicOfflineMapTileProvider(TilePixels);
 
@@ -325,39 +316,64 @@ public sealed class TerminalBasemap : IDisposable
         return new Vector2((float)(dx * DesignUnitsPerTilePixel), (float)(-dy * DesignUnitsPerTilePixel));
     }
 
-    private async Task<(BasemapGridResult Grid, string Label)> ChooseGridAsync(GeoCoordinate center, CancellationToken token)
+    // The first grid of the chain that is complete and whose every tile makes a texture: a tile that does not decode
+    // counts as missing, so the chain goes on to the next provider (in the end the offline tiles). The textures come
+    // with it, or none when even the last grid could not be shown.
+    private async Task<(BasemapGridResult Grid, string Label, MapTileTextureBatch? Textures)> ChooseGridAsync(GeoCoordinate center, CancellationToken token)
     {
-        BasemapGridResult grid;
-        string label;
+        (BasemapGridResult Grid, string Label, MapTileTextureBatch? Textures) step;
         if (mapApiKeySource.TryGetApiKey(GoogleMapTilesProvider.ProviderIdentifier, out _))
         {
-            grid = await LoadBasemapAsync(GetGoogleProvider(GoogleMapTileType.Satellite), center, token);
-            label = "GOOGLE SATELLITE";
-            if (!grid.IsComplete && HasProviderUnavailableError(grid))
+            step = await ShowableAsync(GetGoogleProvider(GoogleMapTileType.Satellite), "GOOGLE SATELLITE", center, token);
+            if (step.Textures is null && HasProviderUnavailableError(step.Grid))
             {
-                grid = await LoadBasemapAsync(GetGoogleProvider(GoogleMapTileType.Roadmap), center, token);
-                label = "GOOGLE ROADMAP";
+                step = await ShowableAsync(GetGoogleProvider(GoogleMapTileType.Roadmap), "GOOGLE ROADMAP", center, token);
             }
 
-            if (!grid.IsComplete)
+            if (step.Textures is null)
             {
-                grid = await LoadBasemapAsync(GetNetworkFallbackProvider(), center, token);
-                label = "OPENSTREETMAP - GOOGLE UNAVAILABLE";
+                step = await ShowableAsync(GetNetworkFallbackProvider(), "OPENSTREETMAP - GOOGLE UNAVAILABLE", center, token);
             }
         }
         else
         {
-            grid = await LoadBasemapAsync(GetNetworkFallbackProvider(), center, token);
-            label = "OPENSTREETMAP - GOOGLE KEY MISSING";
+            step = await ShowableAsync(GetNetworkFallbackProvider(), "OPENSTREETMAP - GOOGLE KEY MISSING", center, token);
         }
 
-        if (!grid.IsComplete)
+        if (step.Textures is null)
         {
-            grid = await LoadBasemapAsync(GetOfflineProvider(), center, token);
-            label = "LOCAL MAP - NETWORK UNAVAILABLE";
+            step = await ShowableAsync(GetOfflineProvider(), "LOCAL MAP - NETWORK UNAVAILABLE", center, token);
         }
 
-        return (grid, label);
+        return step;
+    }
+
+    // One step of the chain: the grid, and its textures when it is complete and each of its tiles decodes (decoding
+    // happens on a worker; the textures are bound back on the frame thread).
+    private async Task<(BasemapGridResult Grid, string Label, MapTileTextureBatch? Textures)> ShowableAsync(
+        IBasemapTileProvider provider, string label, GeoCoordinate center, CancellationToken token)
+    {
+        BasemapGridResult grid = await LoadBasemapAsync(provider, center, token);
+        if (!CanApply(grid))
+        {
+            return (grid, label, null);
+        }
+
+        MapTileTextureBatch batch = await MapTileTextureFactory.CreateTexturesAsync([.. grid.Tiles.Select(static t => t.Tile)], runtime.Images, token);
+        if (!batch.IsSuccess)
+        {
+            runtime.Log.Warning("DidovavoZE basemap tile " + grid.Tiles[batch.FailedIndex].Tile.Coordinate + " of " + label + ": " + batch.Error.Message);
+            return (grid, label, null);
+        }
+
+        // Replaced, or the screen is gone (which cancels too): these textures will never show.
+        if (token.IsCancellationRequested)
+        {
+            DestroyUnshown(batch);
+            token.ThrowIfCancellationRequested();
+        }
+
+        return (grid, label, batch);
     }
 
     private bool CanApply(BasemapGridResult? result) => result is not null && result.IsComplete && result.Tiles.Count <= basemapTileImages.Count;

@@ -1,6 +1,6 @@
-using System.Buffers.Binary;
 using DidovavoZE.Engine.Render;
 using DidovavoZE.Engine.Services.Imaging;
+using DidovavoZE.Tests.Shared;
 using SkiaSharp;
 
 namespace DidovavoZE.Tests.Services;
@@ -53,7 +53,7 @@ public sealed class ImageDecoderTests
             { "garbage", "this is no image at all, just some words"u8.ToArray(), "not an image" },
             { "empty", [], "not an image" },
             { "cut short", png[..(png.Length / 2)], "cut short" },
-            { "a claimed size of 20000 by 20000", PngHeader(20_000, 20_000), "larger than the 4096 × 4096 allowed" },
+            { "a claimed size of 20000 by 20000", PngBytes.Claiming(20_000, 20_000), "larger than the 4096 × 4096 allowed" },
             { "wider than the limit", Encode(SKEncodedImageFormat.Png, 4097, 1, (_, _) => Red), "4097 × 1 pixels" },
             { "another format", Encode(SKEncodedImageFormat.Webp, 4, 4, (_, _) => Green), "Only PNG and JPEG" },
         };
@@ -72,7 +72,7 @@ public sealed class ImageDecoderTests
     [Fact]
     public void The_size_is_read_from_the_header_alone()
     {
-        Assert.True(decoder.TryReadInfo(PngHeader(20_000, 300), out ImageInfo info, out string error), error);
+        Assert.True(decoder.TryReadInfo(PngBytes.Claiming(20_000, 300), out ImageInfo info, out string error), error);
 
         Assert.Equal(new ImageInfo(ImageFormat.Png, 20_000, 300), info);
     }
@@ -91,47 +91,5 @@ public sealed class ImageDecoderTests
         using SKImage image = SKImage.FromBitmap(bitmap);
         using SKData data = image.Encode(format, 100);
         return data.ToArray();
-    }
-
-    /// <summary>A PNG that claims the size in a valid header chunk, followed by a few bytes of pixel data and the end.</summary>
-    private static byte[] PngHeader(int width, int height)
-    {
-        byte[] header = new byte[13];
-        BinaryPrimitives.WriteInt32BigEndian(header, width);
-        BinaryPrimitives.WriteInt32BigEndian(header.AsSpan(4), height);
-        header[8] = 8; // bit depth
-        header[9] = 6; // RGBA
-        using var file = new MemoryStream();
-        file.Write([0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A]);
-        Chunk(file, "IHDR", header);
-        Chunk(file, "IDAT", [0x78, 0x9C, 0x63, 0x00, 0x00, 0x00, 0x01, 0x00, 0x01]);
-        Chunk(file, "IEND", []);
-        return file.ToArray();
-    }
-
-    private static void Chunk(Stream file, string kind, byte[] body)
-    {
-        byte[] typed = [.. System.Text.Encoding.ASCII.GetBytes(kind), .. body];
-        Span<byte> number = stackalloc byte[4];
-        BinaryPrimitives.WriteInt32BigEndian(number, body.Length);
-        file.Write(number);
-        file.Write(typed);
-        BinaryPrimitives.WriteUInt32BigEndian(number, Crc32(typed));
-        file.Write(number);
-    }
-
-    private static uint Crc32(ReadOnlySpan<byte> bytes)
-    {
-        uint crc = 0xFFFFFFFF;
-        foreach (byte b in bytes)
-        {
-            crc ^= b;
-            for (int k = 0; k < 8; k++)
-            {
-                crc = (crc & 1) != 0 ? (crc >> 1) ^ 0xEDB88320 : crc >> 1;
-            }
-        }
-
-        return ~crc;
     }
 }

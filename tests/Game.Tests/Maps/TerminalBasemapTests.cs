@@ -4,6 +4,7 @@ using DidovavoZE.Engine.Render;
 using DidovavoZE.Engine.Ui;
 using DidovavoZE.Location;
 using DidovavoZE.Maps;
+using DidovavoZE.Tests.Shared;
 using Microsoft.AspNetCore.Http;
 
 namespace DidovavoZE.Tests.Maps;
@@ -192,26 +193,61 @@ public sealed class TerminalBasemapTests : IAsyncLifetime
         Assert.False(rig.Basemap.HasCenter);
     }
 
-    [Fact]
-    public void A_tile_that_cannot_become_a_texture_leaves_the_shown_basemap_as_it_was()
+    [Theory]
+    [InlineData("html")]
+    [InlineData("half png")]
+    [InlineData("huge png")]
+    [InlineData("garbage jpeg")]
+    public void Tiles_that_do_not_decode_are_not_cached_and_count_as_missing_so_the_offline_tiles_show(string body)
     {
-        BasemapRig rig = Rig(key: null);
+        (byte[] bytes, string type) = body switch
+        {
+            "html" => ("<!doctype html><html><body>Please sign in</body></html>"u8.ToArray(), "image/png"),
+            "half png" => (MapServiceServer.PngTile[..(MapServiceServer.PngTile.Length / 2)], "image/png"),
+            "huge png" => (PngBytes.Claiming(60000, 60000), "image/png"),
+            _ => ([0xFF, 0xD8, 0xFF, 0xE0, .. Enumerable.Range(0, 4000).Select(i => (byte)(i * 31 % 256))], "image/jpeg"),
+        };
+        server.OpenStreetMapTile = MapServiceServer.Image(bytes, type, "max-age=86400");
+        var cache = new MemoryMapTileCache();
+        BasemapRig rig = Rig(key: null, cache: cache);
         rig.Request(BasemapRig.Sofia);
         rig.Settle();
-        Texture2D[] shown = [.. rig.Basemap.Textures];
 
-        int served = 0;
-        server.OpenStreetMapTile = context => Interlocked.Increment(ref served) == 9
-            ? MapServiceServer.Image(MapAnswers.PngLike, "image/png")(context)
-            : MapServiceServer.Image(MapServiceServer.PngTile, "image/png")(context);
-        rig.Request(BasemapRig.Sofia.OffsetMeters(0, 5000));
+        Assert.Equal(("LOCAL MAP / OFFLINE", "LOCAL MAP - NETWORK UNAVAILABLE"), (rig.Status.Value, rig.Basemap.Diagnostic));
+        Assert.Equal(9, rig.Basemap.Textures.Count);
+        Assert.Equal(0, cache.Count);
+
+        // The next refresh asks the server again: nothing bad was kept for the day.
+        rig.Request(BasemapRig.Sofia, mapJustOpened: true);
         rig.Settle();
+        Assert.Equal(18, server.To("/osm/").Count());
+    }
 
-        Assert.Equal("MAP UNAVAILABLE", rig.Status.Value);
+    [Fact]
+    public async Task A_grid_whose_last_tile_makes_no_texture_leaves_the_shown_basemap_as_it_was()
+    {
+        BasemapRig rig = Rig(key: null);
+        BasemapGridResult shownGrid = await TerminalBasemap.LoadBasemapAsync(rig.Basemap.GetOfflineProvider(), BasemapRig.Sofia, default);
+        BasemapGridResult offline = await TerminalBasemap.LoadBasemapAsync(rig.Basemap.GetOfflineProvider(), BasemapRig.Sofia.OffsetMeters(0, 5000), default);
+        BasemapGridTile last = offline.Tiles[^1];
+        var broken = new BasemapGridResult(
+            offline.Grid,
+            [.. offline.Tiles.Take(8), new BasemapGridTile(last.Slot, MapTileResult.Success(last.Slot.Coordinate, MapTileImage.FromEncoded(MapTileImageFormat.Png, MapAnswers.PngLike), MapTileLoadSource.Network))],
+            offline.Attribution);
+        Texture2D[] shown = [];
+        bool applied = true;
+        rig.InFrame(() =>
+        {
+            Assert.True(rig.Basemap.ApplyBasemapResult(shownGrid, "FIRST"));
+            shown = [.. rig.Basemap.Textures];
+            applied = rig.Basemap.ApplyBasemapResult(broken, "SECOND");
+        });
+
+        Assert.False(applied);
         Assert.Equal(shown, rig.Basemap.Textures);
         Assert.All(shown, t => Assert.False(t.IsDestroyed));
         Assert.Equal(shown, rig.Images.Select(i => i.Texture));
-        Assert.Equal(BasemapRig.Sofia, rig.Basemap.Center);
+        Assert.Equal("FIRST", rig.Status.Value);
     }
 
     [Fact]
@@ -280,10 +316,11 @@ public sealed class TerminalBasemapTests : IAsyncLifetime
     private static readonly IEqualityComparer<(int, int, int)> Near = EqualityComparer<(int, int, int)>.Create(
         (a, b) => Math.Abs(a.Item1 - b.Item1) <= 3 && Math.Abs(a.Item2 - b.Item2) <= 3 && Math.Abs(a.Item3 - b.Item3) <= 3);
 
-    private BasemapRig Rig(string? key, Func<IMapHttpClient>? client = null)
+    private BasemapRig Rig(string? key, Func<IMapHttpClient>? client = null, IMapTileCache? cache = null)
     {
         var rig = new BasemapRig(new TerminalBasemapSettings
         {
+            TileCache = cache,
             CreateHttpClient = client ?? server.CreateClient,
             GoogleServiceBaseAddress = server.BaseAddress,
             OpenStreetMapTileEndpoint = server.OpenStreetMapEndpoint,
