@@ -10,9 +10,10 @@ namespace DidovavoZE.Maps;
 /// <summary>
 /// The terminal screen's online basemap: a 3 × 3 grid of zoom-17 tiles around a centre, from the first provider
 /// whose grid is complete and decodes (Google satellite, Google roadmap when satellite is forbidden, OpenStreetMap,
-/// then the offline tiles), shown in the map tab's nine tile images with a status and an attribution line. The
-/// screen makes one when it is made (only the tile cache and the key source then) and disposes it when destroyed.
-/// Every call, and so every continuation of a refresh, runs on the frame thread.
+/// then the offline tiles), shown in the map tab's nine tile images with a status and an attribution line. While it
+/// shows a grid the map tab leaves the images and lines to it. The screen makes one when it is made (only the tile
+/// cache and the key source then) and disposes it when destroyed. Every call, and so every continuation of a
+/// refresh, runs on the frame thread.
 /// </summary>
 public sealed class TerminalBasemap : IDisposable
 {
@@ -21,6 +22,9 @@ public sealed class TerminalBasemap : IDisposable
 
     /// <summary>256 tile pixels span 300 design units.</summary>
     public const double DesignUnitsPerTilePixel = 300d / 256d;
+
+    /// <summary>The side of a tile image: a hair over a tile, so no seam shows between neighbours.</summary>
+    public const float TileImageUnits = 301f;
 
     public const string LoadingStatus = "MAP LOADING";
     public const string UnavailableStatus = "MAP UNAVAILABLE";
@@ -57,6 +61,9 @@ public sealed class TerminalBasemap : IDisposable
 
     /// <summary>A refresh is running.</summary>
     public bool IsLoading => basemapLoadInProgress;
+
+    /// <summary>A grid is shown: the tile images show its textures until they are destroyed.</summary>
+    public bool IsShowing => basemapTextures.Count > 0;
 
     /// <summary>A grid has been applied; <see cref="Center"/> is its centre.</summary>
     public bool HasCenter => hasBasemapCenter;
@@ -406,6 +413,7 @@ public sealed class TerminalBasemap : IDisposable
             }
 
             Texture2D texture = batch.Textures[i];
+            image.RectTransform.SizeDelta = new Vector2(TileImageUnits, TileImageUnits);
             image.RectTransform.AnchoredPosition = TilePosition(result.Tiles[i].Tile.Coordinate, center);
             image.Texture = texture;
             image.Enabled = true;

@@ -410,10 +410,21 @@ public sealed partial class PlayableMapController
     /// <summary>
     /// The offline basemap, every frame while the MAP tab shows: the area map when the device has a fresh trusted fix
     /// inside a complete pack, else the grid. It is drawn again only when that choice or the pack changes or the
-    /// device moved 24 m from the last centre; in between the map slides under the fixed player.
+    /// device moved 24 m from the last centre, or when its image was given to the online basemap; in between the map
+    /// slides under the fixed player. While an online grid shows, the tile images, their root and the two lines are
+    /// the online path's, and while one loads the status line is; this is the one place that writes the lines.
     /// </summary>
     private void UpdateOfflineBasemap(AppState state)
     {
+        if (basemap is { IsShowing: true } online)
+        {
+            basemapTileRoot.AnchoredPosition = Vector2.Zero;
+            basemapStatusText.Value = online.StatusText;
+            basemapAttributionText.Value = online.AttributionText;
+            basemapDiagnostic = online.Diagnostic;
+            return;
+        }
+
         DeviceLocationProvider device = state.DeviceLocationProvider;
         bool trusted = state.HasAcceptedSafety && state.DeviceLocationTestModeEnabled
             && RegionDataState.IsFreshTrustedFix(device.HasTrustedPhysicalFix, device.PermissionState, device.ServiceState,
@@ -423,7 +434,8 @@ public sealed partial class PlayableMapController
         bool displayable = OfflineRegionMapRenderer.CanDisplay(pack, center, trusted);
         if (!hasOfflineMap || displayable != showingRegionMap
             || (displayable && !ReferenceEquals(pack, renderedRegionPack))
-            || (displayable && renderedRegionCenter.DistanceToMeters(center) >= BasemapRefreshDistanceMeters))
+            || (displayable && renderedRegionCenter.DistanceToMeters(center) >= BasemapRefreshDistanceMeters)
+            || !ReferenceEquals(basemapTileImages[0].Texture, offlineMapTexture))
         {
             RenderOfflineMap(displayable ? pack : null, center);
         }
@@ -431,14 +443,14 @@ public sealed partial class PlayableMapController
         basemapTileRoot.AnchoredPosition = displayable
             ? OfflineRegionMapRenderer.OffsetMeters(center, renderedRegionCenter) * UnitsPerMeter
             : Vector2.Zero;
-        basemapStatusText.Value = displayable ? RegionMapStatus : GridStatus;
+        basemapStatusText.Value = basemap is { IsLoading: true } loading ? loading.StatusText : displayable ? RegionMapStatus : GridStatus;
         basemapAttributionText.Value = displayable ? state.RegionData.Attribution : GridAttribution;
         basemapDiagnostic = displayable ? RegionMapDiagnostic : GridDiagnostic;
     }
 
+    // Runs only while no online grid shows, so it unbinds no texture of the online path's and destroys none.
     private void RenderOfflineMap(RegionPack? pack, GeoCoordinate center)
     {
-        basemap?.DestroyBasemapTextures();
         foreach (RawImage image in basemapTileImages)
         {
             image.Texture = null;

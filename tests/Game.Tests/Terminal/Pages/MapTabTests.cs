@@ -1,5 +1,6 @@
 using System.Numerics;
 using DidovavoZE.App;
+using DidovavoZE.Engine.Render;
 using DidovavoZE.Engine.Scene;
 using DidovavoZE.Engine.Ui;
 using DidovavoZE.Location;
@@ -302,6 +303,47 @@ public sealed class MapTabTests
         rig.Screen.DestroyBasemapTextures();
         Assert.All(images, image => Assert.Null(image.Texture));
         Assert.Empty(basemap.Textures);
+    }
+
+    [Fact]
+    public async Task An_online_grid_keeps_its_tiles_and_lines_through_frames_that_would_draw_the_offline_map_again()
+    {
+        using var phone = new PhoneTerminal();
+        var start = phone.Position;
+        var pack = new RegionPack(RegionBounds.For(start), complete: true,
+            [MapSketch.Area(LootAreaFlags.Park, [MapSketch.At(start, -100, -100), MapSketch.At(start, 100, -100), MapSketch.At(start, 100, 100), MapSketch.At(start, -100, 100)])], []);
+        phone.State.RegionData.Install(pack);
+        phone.MoveTo(start.OffsetMeters(10, 0));
+        var rig = phone.Rig;
+        TerminalBasemap basemap = phone.Screen.Basemap!;
+        Texture2D offlineMap = phone.Screen.OfflineMapTexture!;
+        BasemapGridResult grid = await TerminalBasemap.LoadBasemapAsync(basemap.GetOfflineProvider(), phone.Position, CancellationToken.None);
+        var images = Enumerable.Range(0, 9).Select(i => rig.Find<RawImage>("Basemap Tile " + i)).ToList();
+
+        Assert.True(basemap.ApplyBasemapResult(grid, "LOCAL MAP - ONLINE TEST"));
+        Texture2D[] online = [.. basemap.Textures];
+
+        // Frames that would each draw the offline map again: a move of 24 m, device location off, a new pack.
+        phone.MoveTo(start.OffsetMeters(40, 0));
+        phone.State.SetDeviceLocationTestMode(false);
+        rig.Step(3);
+        phone.State.RegionData.Install(new RegionPack(RegionBounds.For(start), complete: true, [], []));
+        rig.Step(3);
+
+        Assert.Equal(online, images.Select(i => i.Texture));
+        Assert.All(online, t => Assert.False(t.IsDestroyed));
+        Assert.All(images, i => Assert.Equal(new Vector2(TerminalBasemap.TileImageUnits, TerminalBasemap.TileImageUnits), i.RectTransform.SizeDelta));
+        Assert.Equal(Vector2.Zero, rig.Find<RectTransform>("Basemap Tiles").AnchoredPosition);
+        rig.Expect("Basemap Status", "LOCAL MAP / OFFLINE").Expect("Basemap Attribution", "Deterministic offline test tiles");
+        Assert.Equal("LOCAL MAP - ONLINE TEST", phone.Screen.BasemapDiagnostic);
+
+        // Once the online grid goes, the offline map (the same texture, drawn again) is back in image 0 at the next frame.
+        basemap.DestroyBasemapTextures();
+        rig.Step();
+        Assert.Same(offlineMap, images[0].Texture);
+        Assert.Equal(new Vector2(PlayableMapController.RegionMapUnits, PlayableMapController.RegionMapUnits), images[0].RectTransform.SizeDelta);
+        Assert.All(images.Skip(1), i => Assert.False(i.Enabled));
+        rig.Expect("Basemap Status", PlayableMapController.GridStatus);
     }
 
     private readonly record struct Texture2DProbe(string Name, int Version);
