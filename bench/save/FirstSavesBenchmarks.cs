@@ -19,6 +19,8 @@ namespace DidovavoZE.Bench.Save;
 /// slowest), the 300 after them (the steady save: median and 99th percentile) and, for scale, the bare
 /// System.Text.Json round trip of the same text (parsed into a document and written back).
 /// </summary>
+[MemoryDiagnoser]
+[MaxColumn]
 [GcForce(false)]
 [SimpleJob(RunStrategy.ColdStart, launchCount: 5, warmupCount: 0, iterationCount: FirstSaves + SteadySaves, invocationCount: 1)]
 public class FirstSavesBenchmarks
