@@ -184,7 +184,8 @@ public sealed class SqlitePreferenceStore : PreferenceCache, IDisposable
             using SqliteTransaction tx = connection.BeginTransaction(deferred: false);
             if (rewriteRows)
             {
-                Execute(connection, "UPDATE preferences SET value = value;", tx);
+                // Only rows of the kinds the store writes, which go in again byte for byte; any other row stays as it is.
+                Execute(connection, "UPDATE preferences SET value = value WHERE typeof(key) = 'text' AND typeof(kind) = 'integer' AND typeof(value) = 'text';", tx);
             }
 
             var version = Scalar(connection, "PRAGMA user_version;", tx);
