@@ -177,6 +177,40 @@ public static partial class LocalSaveStore
             return false;
         }
 
+        if (Volatile.Read(ref warmTexts) is not null && Interlocked.Exchange(ref warmTexts, null) is { } warmed)
+        {
+            MainBuffer.Texts.Adopt(warmed);
+        }
+
+        if (!TryWrite(state, utcNow, preferences, MainBuffer, ref lastWritten, out var failure, out var faulted))
+        {
+            LastSaveFailure = failure;
+            if (faulted)
+            {
+                Warn(SaveWarning + failure);
+            }
+
+            return false;
+        }
+
+        LastSaveSucceeded = true;
+        return true;
+    }
+
+    // Every step of a save into the store: the checks and the text in the buffer (TryPrepareSave), the backup, the
+    // writes and the flush, or the previous keys put back after a fault (faulted, with its message). The primary known
+    // to read (see lastWritten) is the caller's, so that a warm-up makes its saves through this very code beside the
+    // main thread's, into a store of its own, and touches nothing of theirs.
+    private static bool TryWrite(
+        AppState state,
+        DateTime utcNow,
+        IPreferenceStore preferences,
+        SaveBuffer buffer,
+        ref VerifiedPrimary? last,
+        out string failure,
+        out bool faulted)
+    {
+        faulted = false;
         var writesBegan = false;
         List<(string Key, string Text)> unreadable = [];
         PreferenceValue? previousPrimary = null;
@@ -184,14 +218,8 @@ public static partial class LocalSaveStore
         try
         {
             var now = NormalizeUtc(utcNow);
-            if (Volatile.Read(ref warmTexts) is not null && Interlocked.Exchange(ref warmTexts, null) is { } warmed)
+            if (!TryPrepareSave(state, now, buffer, out var payload, out var readBack, out var written, out failure))
             {
-                MainBuffer.Texts.Adopt(warmed);
-            }
-
-            if (!TryPrepareSave(state, now, MainBuffer, out var payload, out var readBack, out var written, out var failure))
-            {
-                LastSaveFailure = failure;
                 return false;
             }
 
@@ -202,11 +230,11 @@ public static partial class LocalSaveStore
 
             // The text this process wrote or loaded last needs no second parse: it read when written or loaded, and
             // only its area searches can make the backup differ from it (by expiring).
-            var ours = lastWritten is { } last && ReferenceEquals(last.Value, previousPrimary)
-                && string.Equals(last.WorldId, state.World.WorldId, StringComparison.Ordinal)
-                ? last
+            var ours = last is { } known && ReferenceEquals(known.Value, previousPrimary)
+                && string.Equals(known.WorldId, state.World.WorldId, StringComparison.Ordinal)
+                ? known
                 : null;
-            lastWritten = null;
+            last = null;
             PreferenceValue? backup;
             if (ours is not null)
             {
@@ -223,7 +251,7 @@ public static partial class LocalSaveStore
             {
                 if (TryPeekEnvelopeVersion(previousPrimary?.AsString("") ?? "", out var previousVersion) && previousVersion > CurrentSaveVersion)
                 {
-                    LastSaveFailure = string.Format(CultureInfo.InvariantCulture, "Primary save uses newer schema version {0}.", previousVersion);
+                    failure = string.Format(CultureInfo.InvariantCulture, "Primary save uses newer schema version {0}.", previousVersion);
                     return false;
                 }
 
@@ -244,8 +272,8 @@ public static partial class LocalSaveStore
 
             preferences.SetValue(PrimarySaveKey, serialized);
             preferences.Flush();
-            lastWritten = new VerifiedPrimary(serialized, state.World.WorldId, AreaSearchesOf(readBack.Payload), BackupSettled: true);
-            LastSaveSucceeded = true;
+            last = new VerifiedPrimary(serialized, state.World.WorldId, AreaSearchesOf(readBack.Payload), BackupSettled: true);
+            failure = "";
             return true;
         }
         catch (Exception exception)
@@ -265,8 +293,8 @@ public static partial class LocalSaveStore
                 }
             }
 
-            LastSaveFailure = exception.Message;
-            Warn(SaveWarning + exception.Message);
+            failure = exception.Message;
+            faulted = true;
             return false;
         }
     }
@@ -750,6 +778,10 @@ public static partial class LocalSaveStore
             LastLoadSource = candidate.Source;
             LastResumeElapsedSeconds = credit;
             var pruned = state.World.LootLedger.PruneExpiredGeographic(effectiveWorldTime, null);
+
+            // A state's first capture builds what it keeps for the next ones (the ledger's ids in order): the load
+            // makes it, often on a worker, rather than the first save on the frame thread.
+            CapturePayload(state, shareSearches: true);
             refresh = candidate.Source != LocalSaveLoadSource.Primary || candidate.SourceVersion < CurrentSaveVersion || pruned > 0;
             if (candidate.Source == LocalSaveLoadSource.Primary && candidate.SourceVersion == CurrentSaveVersion && stored is not null)
             {

@@ -1,3 +1,4 @@
+using System.Runtime;
 using DidovavoZE.App;
 using DidovavoZE.Engine.Services;
 
@@ -15,6 +16,13 @@ public static partial class LocalSaveStore
     /// the worker.</summary>
     public const int WarmUpSaves = 200;
 
+    // After its saves a warm-up goes on in rounds while the runtime still compiles new code: the background compiler
+    // of a busy machine lags, and a method still on its profiling code when the saves stop would stay there until the
+    // frame thread's own calls promote it (a loop in it is then compiled on the frame thread, 10-30 ms at once). Within
+    // a bound, as other code (the first screen's) compiles meanwhile too.
+    private const int SettleRound = 20;
+    private const int MaxSettleSaves = 2 * WarmUpSaves;
+
     // Whether the stored backup reads, as a warm-up found out; written by its worker, read by the main thread.
     private static volatile BackupVerdict? checkedBackup;
 
@@ -27,9 +35,10 @@ public static partial class LocalSaveStore
 
     /// <summary>
     /// Starts the warm-up on a worker thread: the stored primary is read into a game state of its own, made by
-    /// <paramref name="newState"/> (the same world as the game's), and saved <paramref name="saves"/> times into
-    /// memory through every step of a save but the write; the stored backup is checked first. It touches nothing a
-    /// save on the main thread uses, and a failure costs only the head start. Call on the main thread, after the load.
+    /// <paramref name="newState"/> (the same world as the game's), and saved <paramref name="saves"/> times through
+    /// every step of a save into a store in memory that starts with the stored values; the stored backup is checked
+    /// first. It touches nothing a save on the main thread uses, and a failure costs only the head start. Call on the
+    /// main thread, after the load.
     /// </summary>
     public static Task StartWarmUp(Func<AppState> newState, int saves = WarmUpSaves) =>
         Preferences is { } preferences ? StartWarmUp(preferences, newState, saves) : Task.CompletedTask;
@@ -88,24 +97,50 @@ public static partial class LocalSaveStore
                 checkedBackup = new BackupVerdict(backup, state.World.WorldId, TryDeserializeEnvelope(backup.AsString(""), state, out _, out _));
             }
 
+            // The saves go through the main thread's own save code, into a store in memory that holds what the real one
+            // holds, the stored values themselves, so the steps only the real saves took (choosing the backup, the
+            // writes, the flush) are compiled for speed by then as well, and the backup's verdict serves both.
+            var store = new InMemoryPreferenceStore();
+            VerifiedPrimary? last = null;
             if (primary is not null && TryDeserializeEnvelope(primary.Utf8.Span, state, out var stored, out _))
             {
                 TryApplyPayload(state, stored!.Payload, stored.Payload.WorldTimeSeconds, out _);
+                store.SetValue(PrimarySaveKey, primary);
+
+                // As after the load of this primary: it is known to read, its backup not yet.
+                last = new VerifiedPrimary(primary, state.World.WorldId, AreaSearchesOf(stored.Payload), BackupSettled: false);
             }
 
+            if (backup is not null)
+            {
+                store.SetValue(BackupSaveKey, backup);
+            }
+
+            store.Flush();
             var buffer = new SaveBuffer();
             var now = DateTime.UtcNow;
-            for (var i = 0; i < saves; i++)
+            var compiled = JitInfo.GetCompiledMethodCount();
+            var settle = handOver ? MaxSettleSaves : 0;
+            for (var i = 0; i < saves + settle; i++)
             {
-                if (TryPrepareSave(state, now, buffer, out _, out var readBack, out _, out _))
+                if (i >= saves && (i - saves) % SettleRound == 0)
                 {
-                    AreaSearchesOf(readBack.Payload);
-
-                    // Without a stored game the load's apply runs on the game's own read-back once.
-                    if (primary is null && i == 0)
+                    var count = JitInfo.GetCompiledMethodCount();
+                    if (i > saves && count == compiled)
                     {
-                        TryApplyPayload(state, readBack.Payload, readBack.Payload.WorldTimeSeconds, out _);
+                        break;
                     }
+
+                    compiled = count;
+                }
+
+                TryWrite(state, now, store, buffer, ref last, out _, out _);
+
+                // Without a stored game the load's apply runs on the game's own read-back once.
+                if (primary is null && i == 0 && store.TryGetValue(PrimarySaveKey, out var written)
+                    && TryDeserializeEnvelope(written.Utf8.Span, state, out var readBack, out _))
+                {
+                    TryApplyPayload(state, readBack.Payload, readBack.Payload.WorldTimeSeconds, out _);
                 }
 
                 state.TickWorld(0.5f);

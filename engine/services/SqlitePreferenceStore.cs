@@ -1,4 +1,5 @@
 using Microsoft.Data.Sqlite;
+using SQLitePCL;
 
 namespace DidovavoZE.Engine.Services;
 
@@ -6,7 +7,8 @@ namespace DidovavoZE.Engine.Services;
 /// Preferences in a SQLite file (WAL journal). Values are cached in memory; a flush writes every
 /// pending change in one transaction, so a crash leaves either the old or the new values, never a mix. The store holds
 /// its folder's <see cref="DataFolderLock"/> while it is open: a second store on the same folder, in this process or
-/// another, would write back its own stale cache over the first one's values.
+/// another, would write back its own stale cache over the first one's values. The log's upkeep (its start, and
+/// copying it into the file) runs on workers, so that a flush only appends its commit to the log.
 /// </summary>
 public sealed class SqlitePreferenceStore : PreferenceCache, IDisposable
 {
@@ -18,6 +20,14 @@ public sealed class SqlitePreferenceStore : PreferenceCache, IDisposable
     /// commit; larger pages gained nothing more and make every small change costlier.
     /// </summary>
     public const int PageSize = 16384;
+
+    /// <summary>Pages the log gathers before a worker copies them into the file: as many as SQLite's own automatic
+    /// checkpoint lets it gather, which the store turns off.</summary>
+    internal const int CheckpointPages = 1000;
+
+    // The pause in the commits the checkpoint's worker waits for, and how far the log may grow meanwhile.
+    private const int CheckpointPauseMilliseconds = 25;
+    private const int OvertakenPages = 4 * CheckpointPages;
 
     private const string CreateTable = "CREATE TABLE IF NOT EXISTS preferences (key TEXT PRIMARY KEY NOT NULL, kind INTEGER NOT NULL, value TEXT NOT NULL);";
 
@@ -34,6 +44,18 @@ public sealed class SqlitePreferenceStore : PreferenceCache, IDisposable
 
     private readonly SqliteConnection connection;
     private readonly DataFolderLock folderLock;
+
+    // The connection serves one thread at a time: the flushes, and the workers that start the log.
+    private readonly Lock gate = new();
+
+    // The log's upkeep, one job at a time: its start after the open, then each checkpoint.
+    private Task upkeep = Task.CompletedTask;
+    private SqliteConnection? checkpointer;
+    private long commits;
+
+    // Pages in the log since it last started, as this store wrote them.
+    private int pagesInLog;
+    private bool disposed;
 
     private SqlitePreferenceStore(SqliteConnection connection, DataFolderLock folderLock, string path)
     {
@@ -73,9 +95,13 @@ public sealed class SqlitePreferenceStore : PreferenceCache, IDisposable
             Execute(connection, "PRAGMA journal_mode=WAL;");
             Execute(connection, "PRAGMA busy_timeout=2000;");
             Execute(connection, CreateTable);
+
+            // A checkpoint syncs the disk twice, and the commit after it syncs the log's new header: both are left to
+            // a worker (see Checkpoint).
+            Execute(connection, "PRAGMA wal_autocheckpoint=0;");
             var store = new SqlitePreferenceStore(connection, folderLock, path);
             store.Load(ReadAll(connection, store.unreadableKeys));
-            _ = Task.Run(CompileCommit);
+            store.upkeep = Task.Run(store.PrepareFirstCommit);
             return store;
         }
         catch (SqliteException ex) when (ex.SqliteErrorCode is SqliteCorrupt or SqliteNotADatabase)
@@ -99,23 +125,228 @@ public sealed class SqlitePreferenceStore : PreferenceCache, IDisposable
         }
     }
 
-    /// <summary>Closes the database, then lets the folder go.</summary>
+    /// <summary>The log's upkeep under way (its start after the open, or a checkpoint); for tests.</summary>
+    internal Task Upkeep
+    {
+        get
+        {
+            lock (gate)
+            {
+                return upkeep;
+            }
+        }
+    }
+
+    /// <summary>Waits for the log's upkeep, closes the database (the last connection copies the log into the file),
+    /// then lets the folder go.</summary>
     public void Dispose()
     {
+        Task running;
+        lock (gate)
+        {
+            disposed = true;
+            running = upkeep;
+        }
+
+        try
+        {
+            running.Wait();
+        }
+        catch (AggregateException)
+        {
+            // The upkeep only has to be over before its connections close; whatever failed in it cost only a head start.
+        }
+
+        checkpointer?.Dispose();
         connection.Dispose();
         folderLock.Dispose();
     }
 
     protected override void Commit(IReadOnlyDictionary<string, PreferenceValue?> changes)
     {
+        lock (gate)
+        {
+            try
+            {
+                Write(connection, changes);
+            }
+            catch (SqliteException ex)
+            {
+                throw new IOException("Could not write the preferences to " + Path + ": " + ex.Message, ex);
+            }
+
+            commits++;
+            pagesInLog += PagesWritten(connection);
+            if (pagesInLog >= CheckpointPages && upkeep.IsCompleted && !disposed)
+            {
+                upkeep = Task.Run(Checkpoint);
+            }
+        }
+    }
+
+    // The pages this connection has put into the log since it was last asked.
+    private static int PagesWritten(SqliteConnection connection) =>
+        raw.sqlite3_db_status(connection.Handle, raw.SQLITE_DBSTATUS_CACHE_WRITE, out var pages, out _, 1) == raw.SQLITE_OK ? pages : 0;
+
+    // From the open on, on a worker: the commit's code is compiled, then the log is started (see StartLog), so the
+    // game's first save does neither on the frame thread.
+    private void PrepareFirstCommit()
+    {
+        CompileCommit();
+        lock (gate)
+        {
+            if (!disposed)
+            {
+                StartLog(rewriteRows: true);
+            }
+        }
+    }
+
+    // A commit that changes nothing, under the gate, with a log that holds no page: its first page starts the log,
+    // which syncs the log's new header to disk (tens of milliseconds on a busy disk) here rather than in the commit
+    // of a save; the next commits only append. The user version is set to itself, so the file's first page goes in
+    // unchanged. After the open every row is also written again as it stands, which brings the rows' pages into the
+    // connection's cache (reading a large value at open goes past it), so the first save does not read the file
+    // again; no page differs, so none of them is written.
+    private void StartLog(bool rewriteRows)
+    {
         try
         {
-            Write(connection, changes);
+            using SqliteTransaction tx = connection.BeginTransaction(deferred: false);
+            if (rewriteRows)
+            {
+                // Only rows of the kinds the store writes, which go in again byte for byte; any other row stays as it is.
+                Execute(connection, "UPDATE preferences SET value = value WHERE typeof(key) = 'text' AND typeof(kind) = 'integer' AND typeof(value) = 'text';", tx);
+            }
+
+            var version = Scalar(connection, "PRAGMA user_version;", tx);
+            Execute(connection, "PRAGMA user_version=" + version + ";", tx);
+            tx.Commit();
+
+            // The log was empty or copied whole, so this commit started it (after a crash the open may find pages
+            // left in it, and the first checkpoint then comes that much later).
+            pagesInLog = PagesWritten(connection);
         }
-        catch (SqliteException ex)
+        catch (Exception)
         {
-            throw new IOException("Could not write the preferences to " + Path + ": " + ex.Message, ex);
+            // Only the head start is lost: the next commit starts the log itself.
         }
+    }
+
+    // On a worker, with a connection of its own: after a pause in the commits, copies the log into the file and syncs
+    // both (SQLite's own checkpoint, which a commit on the frame thread would otherwise run), then, when the whole log
+    // went in and still no commit came, starts the log anew at once (StartLog), which would otherwise fall to the next
+    // save. A commit waits for the gate only while the log starts. The copy waits for a pause because beside a run of
+    // saves it slows their writes to the log; should the saves never pause, once the log has grown by several
+    // checkpoints' worth it is copied under the gate, so it stays bounded. Should the worker fail, the connection takes
+    // back SQLite's automatic checkpoint.
+    private async Task Checkpoint()
+    {
+        try
+        {
+            while (true)
+            {
+                long before;
+                lock (gate)
+                {
+                    if (disposed)
+                    {
+                        return;
+                    }
+
+                    before = commits;
+                }
+
+                await Task.Delay(CheckpointPauseMilliseconds).ConfigureAwait(false);
+                lock (gate)
+                {
+                    if (disposed)
+                    {
+                        return;
+                    }
+
+                    if (commits != before)
+                    {
+                        if (pagesInLog < OvertakenPages)
+                        {
+                            continue;
+                        }
+
+                        checkpointer ??= OpenCheckpointer(Path);
+                        if (CopyLog(checkpointer))
+                        {
+                            StartLog(rewriteRows: false);
+                        }
+
+                        return;
+                    }
+                }
+
+                checkpointer ??= OpenCheckpointer(Path);
+                var copied = CopyLog(checkpointer);
+                lock (gate)
+                {
+                    if (disposed || commits != before)
+                    {
+                        continue;
+                    }
+
+                    if (copied)
+                    {
+                        StartLog(rewriteRows: false);
+                    }
+
+                    // Not copied whole with no commit meanwhile: a reader holds the log; the next commit tries again.
+                    return;
+                }
+            }
+        }
+        catch (Exception)
+        {
+            lock (gate)
+            {
+                if (!disposed)
+                {
+                    try
+                    {
+                        Execute(connection, "PRAGMA wal_autocheckpoint=" + CheckpointPages + ";");
+                    }
+                    catch (SqliteException)
+                    {
+                        // The connection itself fails; its own commits will say so.
+                    }
+                }
+            }
+        }
+    }
+
+    private static SqliteConnection OpenCheckpointer(string path)
+    {
+        var builder = new SqliteConnectionStringBuilder { DataSource = path, Pooling = false, Mode = SqliteOpenMode.ReadWrite };
+        var checkpointer = new SqliteConnection(builder.ToString());
+        try
+        {
+            checkpointer.Open();
+
+            // A checkpoint syncs the log before it copies it and the file after, as the store's own connection would.
+            Execute(checkpointer, "PRAGMA synchronous=NORMAL;");
+            Execute(checkpointer, "PRAGMA busy_timeout=2000;");
+            return checkpointer;
+        }
+        catch
+        {
+            checkpointer.Dispose();
+            throw;
+        }
+    }
+
+    // A passive checkpoint, which never blocks a commit; whether the whole log is now in the file.
+    private static bool CopyLog(SqliteConnection checkpointer)
+    {
+        using SqliteCommand command = checkpointer.CreateCommand();
+        command.CommandText = "PRAGMA wal_checkpoint(PASSIVE);";
+        using SqliteDataReader reader = command.ExecuteReader();
+        return reader.Read() && reader.GetInt64(0) == 0 && reader.GetInt64(1) >= 0 && reader.GetInt64(2) == reader.GetInt64(1);
     }
 
     private static void Write(SqliteConnection connection, IReadOnlyDictionary<string, PreferenceValue?> changes)
@@ -213,16 +444,18 @@ public sealed class SqlitePreferenceStore : PreferenceCache, IDisposable
         }
     }
 
-    private static long Scalar(SqliteConnection connection, string sql)
+    private static long Scalar(SqliteConnection connection, string sql, SqliteTransaction? tx = null)
     {
         using SqliteCommand command = connection.CreateCommand();
+        command.Transaction = tx;
         command.CommandText = sql;
         return command.ExecuteScalar() is long value ? value : 0;
     }
 
-    private static void Execute(SqliteConnection connection, string sql)
+    private static void Execute(SqliteConnection connection, string sql, SqliteTransaction? tx = null)
     {
         using SqliteCommand command = connection.CreateCommand();
+        command.Transaction = tx;
         command.CommandText = sql;
         command.ExecuteNonQuery();
     }

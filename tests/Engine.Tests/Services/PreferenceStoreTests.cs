@@ -75,6 +75,92 @@ public sealed class PreferenceStoreTests : IDisposable
     }
 
     [Fact]
+    public async Task The_open_starts_the_log_on_a_worker_with_a_commit_that_changes_nothing()
+    {
+        var big = string.Concat(Enumerable.Repeat("{\"searchId\":\"local:bench\"},", 12_000));
+        using (SqlitePreferenceStore store = SqlitePreferenceStore.Open(dir))
+        {
+            store.SetString("big", big);
+            store.SetInt("i", 7);
+            store.Flush();
+        }
+
+        var log = Path.Combine(dir, SqlitePreferenceStore.FileName + "-wal");
+        using (SqlitePreferenceStore reopened = SqlitePreferenceStore.Open(dir))
+        {
+            await reopened.Upkeep;
+
+            // Before any flush the log holds one page, which the store's first flush then only appends to.
+            Assert.Equal(LogBytes(frames: 1), new FileInfo(log).Length);
+            using var reader = Connect(reopened.Path);
+            using SqliteCommand rows = reader.CreateCommand();
+            rows.CommandText = "SELECT group_concat(key || '=' || length(value), ';') FROM (SELECT key, value FROM preferences ORDER BY key);";
+            Assert.Equal("big=" + big.Length + ";i=1", rows.ExecuteScalar());
+            using SqliteCommand version = reader.CreateCommand();
+            version.CommandText = "PRAGMA user_version;";
+            Assert.Equal(0L, version.ExecuteScalar());
+        }
+
+        using SqlitePreferenceStore again = SqlitePreferenceStore.Open(dir);
+        Assert.Equal((big, 7), (again.GetString("big"), again.GetInt("i")));
+    }
+
+    [Fact]
+    public async Task A_grown_log_goes_into_the_file_on_a_worker_once_the_flushes_pause_and_starts_anew()
+    {
+        using SqlitePreferenceStore store = SqlitePreferenceStore.Open(dir);
+        await store.Upkeep;
+        var round = 0;
+        var written = 0L;
+        string Value(int n) => string.Concat(Enumerable.Repeat(n.ToString(System.Globalization.CultureInfo.InvariantCulture) + ";", 30_000));
+        while (written < 2L * SqlitePreferenceStore.CheckpointPages * SqlitePreferenceStore.PageSize)
+        {
+            round++;
+            store.SetString("value", Value(round));
+            store.SetInt("round", round);
+            store.Flush();
+            written += Value(round).Length;
+        }
+
+        Task upkeep;
+        while (!(upkeep = store.Upkeep).IsCompleted)
+        {
+            await upkeep;
+        }
+
+        // The file alone, without its log, holds the last flush; the log holds the one page that started it anew.
+        var copy = Directory.CreateTempSubdirectory("dz-prefs-copy").FullName;
+        try
+        {
+            File.Copy(store.Path, Path.Combine(copy, SqlitePreferenceStore.FileName));
+            using (var file = Connect(Path.Combine(copy, SqlitePreferenceStore.FileName)))
+            {
+                using SqliteCommand last = file.CreateCommand();
+                last.CommandText = "SELECT value FROM preferences WHERE key = 'round';";
+                Assert.Equal(round.ToString(System.Globalization.CultureInfo.InvariantCulture), last.ExecuteScalar());
+            }
+
+            using var reader = Connect(store.Path);
+            using SqliteCommand checkpoint = reader.CreateCommand();
+            checkpoint.CommandText = "PRAGMA wal_checkpoint(PASSIVE);";
+            using SqliteDataReader result = checkpoint.ExecuteReader();
+            Assert.True(result.Read());
+            Assert.Equal((0L, 1L), (result.GetInt64(0), result.GetInt64(1)));
+        }
+        finally
+        {
+            SqliteConnection.ClearAllPools();
+            Directory.Delete(copy, recursive: true);
+        }
+
+        store.SetString("value", "after");
+        store.Flush();
+        store.Dispose();
+        using SqlitePreferenceStore reopened = SqlitePreferenceStore.Open(dir);
+        Assert.Equal(("after", round), (reopened.GetString("value"), reopened.GetInt("round")));
+    }
+
+    [Fact]
     public void A_value_given_as_UTF8_is_stored_as_text_and_reads_back_the_same()
     {
         const string text = "{\"name\":\"Привет · ✓ 🧟\",\"nul\":\"a\u0000b\"}";
@@ -349,6 +435,9 @@ public sealed class PreferenceStoreTests : IDisposable
         start.ArgumentList.Add(dir);
         return Process.Start(start)!;
     }
+
+    // A log of so many pages: its header, then each page behind a header of its own.
+    private static long LogBytes(int frames) => 32 + (frames * (24L + SqlitePreferenceStore.PageSize));
 
     private static SqliteConnection Connect(string path)
     {
