@@ -9,6 +9,8 @@ namespace DidovavoZE.UI;
 public sealed partial class PlayableMapController
 {
     public const string MapPanelName = "MapPanel";
+    public const string ReceiptCanvasName = "CraftReceiptCanvas";
+    public const string ReceiptSafeAreaRootName = "CraftReceiptSafeAreaRoot";
 
     /// <summary>The tabs in button order: their names make the panel ("MAP Panel") and button ("Tab-MAP") names.</summary>
     public static readonly string[] TabNames = ["MAP", "PACK", "CRAFT", "STORY", "HOME"];
@@ -23,6 +25,7 @@ public sealed partial class PlayableMapController
     // The page of each tab that refreshes itself while shown; the map and pack tabs are the screen's own.
     private readonly TerminalTabPage?[] tabPages = new TerminalTabPage?[5];
     private SceneObject mapPanel = null!;
+    private SceneObject? receiptCanvasRoot;
     private Text statusText = null!;
     private Text outcomeText = null!;
     private CraftingTerminalPanel craftingPanel = null!;
@@ -74,16 +77,24 @@ public sealed partial class PlayableMapController
         mapPanel.SetActive(false);
     }
 
-    /// <summary>The craft receipt overlay, or none when it cannot be built: the terminal works without it.</summary>
+    /// <summary>
+    /// The craft receipt overlay on a canvas of its own above both screens, since a place construction presents it
+    /// over the field view; or none when it cannot be built: the terminal works without it.
+    /// </summary>
     private CraftPreviewOverlay? TryCreateCraftPreview(AppState? state)
     {
+        Canvas canvas = UiFactory.CreateCanvas(Runtime.Scene, ReceiptCanvasName, UiFactory.OverlayCanvasOrder);
+        receiptCanvasRoot = canvas.SceneObject;
+        receiptCanvasRoot.KeepAcrossSceneChanges = true;
         try
         {
-            return CreateCraftPreview(safeAreaRoot, state);
+            return CreateCraftPreview(UiFactory.CreateSafeAreaRoot(canvas, ReceiptSafeAreaRootName), state);
         }
         catch (Exception ex) when (ex is not OutOfMemoryException)
         {
             Runtime.Log.Warning(DidovavoZE.Engine.Services.EngineLog.Prefix + "craft receipt overlay unavailable, crafts show without it: " + ex.Message);
+            Runtime.Scene.DestroyImmediate(receiptCanvasRoot);
+            receiptCanvasRoot = null;
             return null;
         }
     }

@@ -187,6 +187,11 @@ public sealed partial class PlayableMapController : Component
         {
             Runtime.Scene.Destroy(canvasRoot);
         }
+
+        if (receiptCanvasRoot is { IsDestroyed: false })
+        {
+            Runtime.Scene.Destroy(receiptCanvasRoot);
+        }
     }
 
     private static void PlayCue(AudioCue cue) => TerminalUiTools.PlayUiCue(cue);

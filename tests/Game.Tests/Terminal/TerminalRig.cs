@@ -130,6 +130,20 @@ internal sealed class TerminalRig : IDisposable
         Host.Step();
     });
 
+    /// <summary>
+    /// Taps the middle of the object at the path with the pointer, down one frame and up the next, as a player does:
+    /// hit testing decides what takes the tap, so whatever is drawn above the object takes it instead.
+    /// </summary>
+    public TerminalRig Tap(string path) => Do("tap " + path, () =>
+    {
+        System.Drawing.RectangleF r = Find<RectTransform>(path).GetScreenRect();
+        Runtime.Input.SetPointer(new System.Numerics.Vector2(r.X + (r.Width / 2f), r.Y + (r.Height / 2f)));
+        Runtime.Input.SetButton(DidovavoZE.Engine.Input.PointerButton.Left, true);
+        Host.Step();
+        Runtime.Input.SetButton(DidovavoZE.Engine.Input.PointerButton.Left, false);
+        Host.Step();
+    });
+
     /// <summary>Runs frames until the condition holds (at most <paramref name="maxFrames"/>).</summary>
     public TerminalRig Until(string label, Func<bool> condition, int maxFrames = 200) => Do(label, () =>
     {
