@@ -139,7 +139,7 @@ public sealed class DesktopApp
             Renderer = renderer,
             Arguments = options.Arguments,
             Platform = DesktopPlatform.Services(),
-            Application = DesktopPlatform.Application(),
+            Application = DesktopPlatform.Application(options.Scene),
         });
         runtime.Clock.TargetFrameRate = 60;
         using var audio = new DesktopAudioBackend(AudioSystem.Of(runtime).Mixer, log);
