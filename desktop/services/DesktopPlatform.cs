@@ -27,5 +27,6 @@ public static class DesktopPlatform
         Version = ApplicationInfo.VersionOf(typeof(GameScenes).Assembly),
         PlatformName = PlatformName,
         IsDevelopmentBuild = scene == GameSceneKind.Prototype,
+        UsesKeyboardAndMouse = true,
     };
 }

@@ -15,7 +15,7 @@ public sealed class TerminalLayoutTests
     [Fact]
     public void On_every_page_each_text_fits_its_box_and_no_two_buttons_overlap()
     {
-        using var rig = new TerminalRig(developmentBuild: true);
+        using var rig = new TerminalRig(developmentBuild: true, keyboardAndMouse: true);
         var faults = new List<string>();
         Look("the notice", rig.Find("SafetyPanel"));
         rig.Press("AcceptSafety");

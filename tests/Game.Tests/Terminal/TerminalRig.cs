@@ -23,7 +23,8 @@ internal sealed class TerminalRig : IDisposable
     private readonly IAudioCueSink? previousSink;
 
     public TerminalRig(IPreferenceStore? store = null, float step = 0.05f, bool developmentBuild = false,
-        GameStartSettings? settings = null, PlayableMapController? screen = null, Action<EngineRuntime>? prepare = null)
+        GameStartSettings? settings = null, PlayableMapController? screen = null, Action<EngineRuntime>? prepare = null,
+        bool keyboardAndMouse = false)
     {
         PlayableMapController.RequestedTab = TacticalTab.Map;
         Store = store ?? new InMemoryPreferenceStore();
@@ -31,7 +32,7 @@ internal sealed class TerminalRig : IDisposable
         {
             Preferences = Store,
             Platform = new PlatformServices { Clipboard = Clipboard, Browser = Browser },
-            Application = new ApplicationInfo { Version = "1.2.3", PlatformName = "Test bench", IsDevelopmentBuild = developmentBuild },
+            Application = new ApplicationInfo { Version = "1.2.3", PlatformName = "Test bench", IsDevelopmentBuild = developmentBuild, UsesKeyboardAndMouse = keyboardAndMouse },
         });
         prepare?.Invoke(Host.Runtime);
         Bootstrap = GameScenes.Build(Host.Runtime, settings);
