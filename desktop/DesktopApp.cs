@@ -74,6 +74,12 @@ public sealed class DesktopApp
         DesktopStartReport? report = options.ReportStart ? new DesktopStartReport(entered) : null;
         if (windowOpen)
         {
+            // A script's coordinates are pixels of the 540 by 960 window, which it keeps on any monitor.
+            if (script is null)
+            {
+                WindowSize.FitToMonitor();
+            }
+
             // The load usually takes longer than the window: meanwhile the window shows the game's title.
             BootSplashPass.Present();
             report?.SplashPresented();
