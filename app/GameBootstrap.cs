@@ -68,7 +68,7 @@ public sealed class GameBootstrap : Component
         LocalSaveStore.WarningSink = Warn;
         var origin = new GeoCoordinate(DefaultOriginLatitude, DefaultOriginLongitude);
         var state = NewState(DefaultSeed, origin, settings.PhysicalDeviceRuntimeOverride, settings.LocationPlatform, Warn);
-        Load(state, settings.LocationPlatform);
+        Load(state, settings.LocationPlatform, store);
         StartSaveWarmUp(store);
         return new PreparedGame(store, state, warnings);
     }
@@ -92,6 +92,9 @@ public sealed class GameBootstrap : Component
     public void ResetLocalPrototype()
     {
         State?.DeviceLocationProvider.Stop();
+
+        // The new game starts as a first one does, at the world origin; the clear's flush takes the forgetting along.
+        WalkerPosition.Forget(Runtime.Preferences);
         LocalSaveStore.Clear();
         State = CreateState();
         State.EnterSafety();
@@ -137,7 +140,7 @@ public sealed class GameBootstrap : Component
         }
 
         State = CreateState();
-        Load(State, LocationPlatform);
+        Load(State, LocationPlatform, Runtime.Preferences);
 
         // While the first screen shows, a worker runs the save path on a copy of the game, so the first saves on the
         // frame thread do not pay for compiling it (a host may have started it already, see StartSaveWarmUp).
@@ -169,11 +172,19 @@ public sealed class GameBootstrap : Component
     }
 
     // The first mode: Safety without a save; with a save whose notice was accepted, the field terminal (and device
-    // location on a phone).
-    private static void Load(AppState state, IDeviceLocationPlatform? platform)
+    // location on a phone). A game that goes on has its walker where it was left, already while the save is applied,
+    // as the save was made there; a new game starts at the origin.
+    private static void Load(AppState state, IDeviceLocationPlatform? platform, IPreferenceStore store)
     {
+        GeoCoordinate origin = state.LocationProvider.CurrentPosition;
+        bool placed = WalkerPosition.TryRecall(store, out GeoCoordinate left) && state.LocationProvider.TryPlace(left);
         if (!LocalSaveStore.TryLoad(state))
         {
+            if (placed)
+            {
+                state.LocationProvider.TryPlace(origin);
+            }
+
             state.EnterSafety();
         }
         else if (state.HasAcceptedSafety)
