@@ -191,6 +191,17 @@ public sealed class DesktopApp
                 return false;
             }
 
+            if (DeviceEmulationTrack.Check(track!, trackPath, out string? warning) is { } unusable)
+            {
+                error = "DidovavoZE cannot start device emulation. " + unusable;
+                return false;
+            }
+
+            if (warning is not null)
+            {
+                Console.Error.WriteLine(warning);
+            }
+
             platform = new GpxReplayDeviceLocationPlatform(track!);
             physicalDevice = true;
         }
