@@ -216,7 +216,7 @@ public sealed class TerminalLayoutTests
 
         PlayableMapController.OpenTab(state, TacticalTab.Pack);
         rig.Step();
-        foreach (string page in PlayableMapController.PackPageNames)
+        foreach (string page in PackTerminalPanel.PageNames)
         {
             rig.Press("PackTab-" + page);
             look("pack " + page, rig.Find("PACK Panel"));

@@ -384,7 +384,7 @@ public sealed class TerminalScreenTests
     public void The_canvas_outlives_a_scene_change_and_goes_with_the_screen()
     {
         using var rig = TerminalRig.AtTerminal();
-        Assert.NotNull(rig.Screen.Basemap);
+        Assert.NotNull(rig.Screen.MapPage.Basemap);
         rig.Runtime.Scene.ChangeScene();
         rig.Step();
         Assert.True(rig.IsActive("MapPanel"));
