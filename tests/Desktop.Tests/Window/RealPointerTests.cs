@@ -19,7 +19,7 @@ public sealed class RealPointerTests
         Skip.IfNot(OwnDisplay.CanOpen, "needs Xvfb and xdotool");
         using OwnDisplay display = OwnDisplay.Open(1280, 1024);
         string data = Directory.CreateTempSubdirectory("dz-click").FullName;
-        using Process program = Start(display, "--data-dir", data, "--report-start", "--frames", "20000");
+        using Process program = DesktopProgram.Start(display.Environment(), "--data-dir", data, "--report-start", "--frames", "20000");
         var shown = new TaskCompletionSource();
         var accepted = new TaskCompletionSource();
         program.OutputDataReceived += (_, line) =>
@@ -64,38 +64,8 @@ public sealed class RealPointerTests
         }
     }
 
-    /// <summary>The built program on the display, its output read by the caller.</summary>
-    internal static Process Start(OwnDisplay display, params string[] args)
-    {
-        var start = new ProcessStartInfo(System.Environment.ProcessPath ?? "dotnet")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "DidovavoZE.Desktop.dll"));
-        foreach (string a in args)
-        {
-            start.ArgumentList.Add(a);
-        }
-
-        foreach ((string name, string? value) in display.Environment())
-        {
-            if (value is null)
-            {
-                start.Environment.Remove(name);
-            }
-            else
-            {
-                start.Environment[name] = value;
-            }
-        }
-
-        return Process.Start(start)!;
-    }
-
     /// <summary>The window's size in pixels, as the display reports it.</summary>
-    internal static (int Width, int Height) Geometry(OwnDisplay display, string window)
+    private static (int Width, int Height) Geometry(OwnDisplay display, string window)
     {
         string shell = display.XdoTool(TimeSpan.FromSeconds(10), "getwindowgeometry", "--shell", window) ?? "";
         int Read(string key) => shell.Split('\n').Where(l => l.StartsWith(key + "=", StringComparison.Ordinal))
