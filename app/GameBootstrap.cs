@@ -78,7 +78,7 @@ public sealed class GameBootstrap : Component
         LocalSaveStore.WarningSink = Warn;
         var origin = new GeoCoordinate(DefaultOriginLatitude, DefaultOriginLongitude);
         var state = NewState(DefaultSeed, origin, settings.PhysicalDeviceRuntimeOverride, settings.LocationPlatform, Warn);
-        string notice = Load(state, settings.LocationPlatform);
+        string notice = Load(state, settings.LocationPlatform, store);
         StartSaveWarmUp(store);
         return new PreparedGame(store, state, warnings, notice);
     }
@@ -102,6 +102,9 @@ public sealed class GameBootstrap : Component
     public void ResetLocalPrototype()
     {
         State?.DeviceLocationProvider.Stop();
+
+        // The new game starts as a first one does, at the world origin; the clear's flush takes the forgetting along.
+        WalkerPosition.Forget(Runtime.Preferences);
         LocalSaveStore.Clear();
         LoadNotice = "";
         State = CreateState();
@@ -149,7 +152,7 @@ public sealed class GameBootstrap : Component
         }
 
         State = CreateState();
-        LoadNotice = Load(State, LocationPlatform);
+        LoadNotice = Load(State, LocationPlatform, Runtime.Preferences);
 
         // While the first screen shows, a worker runs the save path on a copy of the game, so the first saves on the
         // frame thread do not pay for compiling it (a host may have started it already, see StartSaveWarmUp).
@@ -181,11 +184,20 @@ public sealed class GameBootstrap : Component
     }
 
     // The first mode: Safety without a save; with a save whose notice was accepted, the field terminal (and device
-    // location on a phone). Answers the load notice: a save that was there and could not be loaded says so.
-    private static string Load(AppState state, IDeviceLocationPlatform? platform)
+    // location on a phone). A game that goes on has its walker where it was left, already while the save is applied,
+    // as the save was made there; a new game starts at the origin. Answers the load notice: a save that was there and
+    // could not be loaded says so.
+    private static string Load(AppState state, IDeviceLocationPlatform? platform, IPreferenceStore store)
     {
+        GeoCoordinate origin = state.LocationProvider.CurrentPosition;
+        bool placed = WalkerPosition.TryRecall(store, out GeoCoordinate left) && state.LocationProvider.TryPlace(left);
         if (!LocalSaveStore.TryLoad(state))
         {
+            if (placed)
+            {
+                state.LocationProvider.TryPlace(origin);
+            }
+
             state.EnterSafety();
             return LocalSaveStore.LastLoadKeptCopy.Length > 0 ? FreshStartNotice(LocalSaveStore.LastLoadKeptCopy) : "";
         }

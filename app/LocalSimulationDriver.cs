@@ -20,10 +20,16 @@ public sealed class LocalSimulationDriver : Component
 
     private float autosaveTimer;
 
-    /// <summary>Saves the state; a failure is only logged, and the next save tries again.</summary>
+    /// <summary>Saves the state, and beside it where the walker stands; a failure is only logged, and the next save
+    /// tries again.</summary>
     public static void SaveState(AppState state, string reason)
     {
         ArgumentNullException.ThrowIfNull(state);
+        if (LocalSaveStore.Preferences is { } preferences)
+        {
+            WalkerPosition.Remember(preferences, state);
+        }
+
         if (!LocalSaveStore.TrySave(state))
         {
             state.WarningSink(reason + " failed: " + LocalSaveStore.LastSaveFailure);

@@ -74,6 +74,12 @@ public sealed class DesktopApp
         DesktopStartReport? report = options.ReportStart ? new DesktopStartReport(entered) : null;
         if (windowOpen)
         {
+            // A script's coordinates are pixels of the 540 by 960 window, which it keeps on any monitor.
+            if (script is null)
+            {
+                WindowSize.FitToMonitor();
+            }
+
             // The load usually takes longer than the window: meanwhile the window shows the game's title.
             BootSplashPass.Present();
             report?.SplashPresented();
@@ -146,7 +152,7 @@ public sealed class DesktopApp
             Renderer = renderer,
             Arguments = options.Arguments,
             Platform = DesktopPlatform.Services(),
-            Application = DesktopPlatform.Application(),
+            Application = DesktopPlatform.Application(options.Scene),
         });
         runtime.Clock.TargetFrameRate = 60;
         using var audio = new DesktopAudioBackend(AudioSystem.Of(runtime).Mixer, log);
@@ -211,6 +217,17 @@ public sealed class DesktopApp
             {
                 error = readError;
                 return false;
+            }
+
+            if (DeviceEmulationTrack.Check(track!, trackPath, out string? warning) is { } unusable)
+            {
+                error = "DidovavoZE cannot start device emulation. " + unusable;
+                return false;
+            }
+
+            if (warning is not null)
+            {
+                Console.Error.WriteLine(warning);
             }
 
             platform = new GpxReplayDeviceLocationPlatform(track!);

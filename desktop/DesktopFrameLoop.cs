@@ -46,7 +46,7 @@ public sealed class DesktopFrameLoop
 
     public void Run()
     {
-        var input = new DesktopInput();
+        DesktopInput? input = Script is null ? new DesktopInput(message => runtime.Log.Warning(DidovavoZE.Engine.Services.EngineLog.Prefix + message)) : null;
         int appliedTarget = -1;
         bool focused = true;
         bool minimised = false;
@@ -77,13 +77,13 @@ public sealed class DesktopFrameLoop
             runtime.Screen.Resize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             FramesRun++;
             copies.Clear();
-            if (Script is null)
+            if (input is not null)
             {
                 input.Fill(runtime.Input);
             }
             else
             {
-                Script.Advance((FramesRun - 1) * (double)ScriptedStep, runtime.Input);
+                Script!.Advance((FramesRun - 1) * (double)ScriptedStep, runtime.Input);
                 copies.AddRange(Script.DueScreenshots);
             }
 

@@ -34,6 +34,13 @@ public static class BetaReleaseInfo
     public const string ProgressSummary =
         "Your survivor, inventory, crafting knowledge, places and story progress are saved on this device. There is no account or cloud save. Reset erases that progress; control and sound settings remain. Downloaded area maps have a separate clear action.";
 
+    /// <summary>
+    /// The desktop's keys, which stand in for the phone's body: shown under CONTROLS &amp; SOUND and under the quick
+    /// guide where the player plays with a keyboard and mouse.
+    /// </summary>
+    public const string DesktopKeys =
+        "ON THIS DESKTOP: W A S D walk. The arrow keys or a mouse drag turn the view. A click is a tap. Hold Space to pinch; H hides or shows the hand.";
+
     /// <summary>Development builds show the prototype buttons; release builds do not.</summary>
     public static bool ShowPrototypeTools(ApplicationInfo application)
     {

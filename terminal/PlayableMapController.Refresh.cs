@@ -1,6 +1,5 @@
 using System.Globalization;
 using DidovavoZE.App;
-using DidovavoZE.Location;
 using DidovavoZE.Safety;
 
 namespace DidovavoZE.UI;
@@ -10,14 +9,8 @@ namespace DidovavoZE.UI;
 // nothing and allocates nothing.
 public sealed partial class PlayableMapController
 {
-    public const string GeographicStatusFallback = "Area search awaits GPS.";
-    public const int GeographicStatusLength = 220;
-
     private TextSlot<(bool Story, int Health, int Rounds)> statusSlot;
     private TextSlot<(float Heading, float Speed, string Area)> locationSlot;
-    private TextSlot<(bool Geographic, string Status)> worldSlot;
-    private TextSlot<(string Message, string Attribution)> regionSlot;
-    private TextSlot<(bool ArrivalChoice, int Credits)> arrivalSlot;
     private TextSlot<(string Mode, bool Sheltered)> modeSlot;
 
     /// <summary>The texts the status line shows for the story flag, health and rounds.</summary>
@@ -56,7 +49,7 @@ public sealed partial class PlayableMapController
 
         PlayerStateView(state);
         SettingsTexts(state);
-        MapTabTexts(state);
+        mapPage.RefreshLines(state);
         if (arrivalPanel.IsOpen)
         {
             arrivalPanel.Refresh();
@@ -69,13 +62,19 @@ public sealed partial class PlayableMapController
 
         FeedbackLine(state);
         FieldActionSafetySnapshot safety = state.CurrentFieldActionSafety;
-        RefreshSearchSelection(state);
-        tabPages[renderedTab]?.Refresh();
-        RefreshPackTab(state, safety.CanContinue, renderedTab == (int)TacticalTab.Pack);
-        RefreshNearestSwarm(state, safety);
+        mapPage.RefreshSearchSelection(state);
+
+        // The map's own content, its radar, comes last: it colours the nearest swarm found below.
+        if (renderedTab != (int)TacticalTab.Map)
+        {
+            tabPages[renderedTab].Refresh();
+        }
+
+        packPage.RefreshCare(state, safety.CanContinue, mapPage.MapSearchViews);
+        mapPage.RefreshNearestSwarm(state, safety);
         if (renderedTab == (int)TacticalTab.Map)
         {
-            RefreshRadarMarkers(state);
+            mapPage.Refresh();
         }
     }
 
@@ -104,23 +103,6 @@ public sealed partial class PlayableMapController
         weatherButtonText.Value = "DEV: WEATHER";
     }
 
-    /// <summary>The map tab's world and region lines and the arrival button, shown whichever tab is open.</summary>
-    private void MapTabTexts(AppState state)
-    {
-        bool geographic = state.UsesGeographicScavenging;
-        worldSlot.Show(worldText, (geographic, geographic ? state.GeographicScavengingStatus : state.CurrentAtmosphere.DisplayName),
-            static key => key.Geographic
-                ? ResourceSearchPresentation.Plain(key.Status, GeographicStatusFallback, GeographicStatusLength)
-                : "SIMULATOR DISTRICT   /   " + key.Status.ToUpperInvariant());
-        worldText.FontSize = geographic ? 20 : 24;
-
-        RegionDataState region = state.RegionData;
-        regionSlot.Show(regionStatusText, (region.Message, region.Attribution), static key => key.Message + "\n" + key.Attribution);
-        regionStatusText.Color = region.Status == RegionDataStatus.Cached ? TacticalUiPresentation.Accent : TacticalUiPresentation.Muted;
-        arrivalSlot.Show(arrivalText, (state.Travel.RequiresJourneyConfirmation, state.Player.Credits),
-            static key => string.Format(CultureInfo.InvariantCulture, "{0}\n{1} credits", key.ArrivalChoice ? "ARRIVAL OPTIONS" : "AREA / ARRIVAL", key.Credits));
-    }
-
     /// <summary>
     /// The latest message, with its reward line, on the tab where its number was first seen, for five seconds of
     /// world time. It is formatted only when a new number arrives: an observed number keeps its first text.
@@ -141,9 +123,10 @@ public sealed partial class PlayableMapController
     {
         statusSlot.Forget();
         locationSlot.Forget();
-        worldSlot.Forget();
-        regionSlot.Forget();
-        arrivalSlot.Forget();
         modeSlot.Forget();
+        foreach (TerminalTabPage page in tabPages)
+        {
+            page.Forget();
+        }
     }
 }

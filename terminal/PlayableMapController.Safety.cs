@@ -80,8 +80,10 @@ public sealed partial class PlayableMapController
     }
 
     /// <summary>
-    /// Accepts the notice and starts play at the terminal. A mobile platform (a phone, or device emulation on a
-    /// desktop) also turns device location on; the desktop's own walker needs none.
+    /// Accepts the notice and starts play at the terminal, on the requested tab (MAP unless the game asked for
+    /// another). A mobile platform (a phone, or device emulation on a desktop) also turns device location on; the
+    /// desktop's own walker needs none. The help's CONTROLS &amp; SOUND, read from the notice, opened the settings page
+    /// behind it: the pages over the tab close, so play begins on the tab itself.
     /// </summary>
     private void AcceptSafety()
     {
@@ -90,6 +92,9 @@ public sealed partial class PlayableMapController
             return;
         }
 
+        UiFactory.SetActive(detailsPanel, false);
+        UiFactory.SetActive(resetConfirmationPanel, false);
+        UiFactory.SetActive(controlsPanel.Root, false);
         state.AcceptSafety();
         if (bootstrap?.LocationPlatform is { IsMobilePlatform: true })
         {

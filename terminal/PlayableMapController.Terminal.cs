@@ -9,6 +9,8 @@ namespace DidovavoZE.UI;
 public sealed partial class PlayableMapController
 {
     public const string MapPanelName = "MapPanel";
+    public const string ReceiptCanvasName = "CraftReceiptCanvas";
+    public const string ReceiptSafeAreaRootName = "CraftReceiptSafeAreaRoot";
 
     /// <summary>The tabs in button order: their names make the panel ("MAP Panel") and button ("Tab-MAP") names.</summary>
     public static readonly string[] TabNames = ["MAP", "PACK", "CRAFT", "STORY", "HOME"];
@@ -20,14 +22,27 @@ public sealed partial class PlayableMapController
     private readonly Button[] tabButtons = new Button[5];
     private readonly Text[] tabCaptions = new Text[5];
 
-    // The page of each tab that refreshes itself while shown; the map and pack tabs are the screen's own.
-    private readonly TerminalTabPage?[] tabPages = new TerminalTabPage?[5];
+    // The page of each tab, in tab order; each refreshes its content while its tab shows.
+    private readonly TerminalTabPage[] tabPages = new TerminalTabPage[5];
     private SceneObject mapPanel = null!;
+    private SceneObject? receiptCanvasRoot;
     private Text statusText = null!;
     private Text outcomeText = null!;
+    private MapTerminalPanel mapPage = null!;
+    private PackTerminalPanel packPage = null!;
+    private TravelArrivalPanel arrivalPanel = null!;
     private CraftingTerminalPanel craftingPanel = null!;
     private StoryTerminalPanel storyPanel = null!;
     private HomeTerminalPanel homePanel = null!;
+
+    /// <summary>The MAP tab: radar, search selection, ENGAGE and the basemap.</summary>
+    public MapTerminalPanel MapPage => mapPage;
+
+    /// <summary>The PACK tab: the CARE page and the ITEMS and GEAR lists.</summary>
+    public PackTerminalPanel PackPage => packPage;
+
+    /// <summary>The arrival overlay the AREA / ARRIVAL buttons open.</summary>
+    public TravelArrivalPanel ArrivalPanel => arrivalPanel;
 
     public CraftingTerminalPanel CraftingPanel => craftingPanel;
 
@@ -52,11 +67,13 @@ public sealed partial class PlayableMapController
             tabCaptions[i] = TerminalWidgets.Caption(tabButtons[i]);
         }
 
-        BuildMapTab(tabPanels[(int)TacticalTab.Map]);
-        BuildPackTab(tabPanels[(int)TacticalTab.Pack]);
+        mapPage = new MapTerminalPanel(tabPanels[(int)TacticalTab.Map], state, () => arrivalPanel.Show(), RefreshSoon);
+        packPage = new PackTerminalPanel(tabPanels[(int)TacticalTab.Pack], state, CompleteAction, RefreshSoon);
         craftingPanel = new CraftingTerminalPanel(tabPanels[(int)TacticalTab.Craft], state, CompleteAction);
         storyPanel = new StoryTerminalPanel(tabPanels[(int)TacticalTab.Story], state, CompleteAction);
         homePanel = new HomeTerminalPanel(tabPanels[(int)TacticalTab.Home], state, CompleteAction, () => arrivalPanel.Show());
+        tabPages[(int)TacticalTab.Map] = mapPage;
+        tabPages[(int)TacticalTab.Pack] = packPage;
         tabPages[(int)TacticalTab.Craft] = craftingPanel;
         tabPages[(int)TacticalTab.Story] = storyPanel;
         tabPages[(int)TacticalTab.Home] = homePanel;
@@ -74,19 +91,30 @@ public sealed partial class PlayableMapController
         mapPanel.SetActive(false);
     }
 
-    /// <summary>The craft receipt overlay, or none when it cannot be built: the terminal works without it.</summary>
+    /// <summary>
+    /// The craft receipt overlay on a canvas of its own above both screens, since a place construction presents it
+    /// over the field view; or none when it cannot be built: the terminal works without it.
+    /// </summary>
     private CraftPreviewOverlay? TryCreateCraftPreview(AppState? state)
     {
+        Canvas canvas = UiFactory.CreateCanvas(Runtime.Scene, ReceiptCanvasName, UiFactory.OverlayCanvasOrder);
+        receiptCanvasRoot = canvas.SceneObject;
+        receiptCanvasRoot.KeepAcrossSceneChanges = true;
         try
         {
-            return CreateCraftPreview(safeAreaRoot, state);
+            return CreateCraftPreview(UiFactory.CreateSafeAreaRoot(canvas, ReceiptSafeAreaRootName), state);
         }
         catch (Exception ex) when (ex is not OutOfMemoryException)
         {
             Runtime.Log.Warning(DidovavoZE.Engine.Services.EngineLog.Prefix + "craft receipt overlay unavailable, crafts show without it: " + ex.Message);
+            Runtime.Scene.DestroyImmediate(receiptCanvasRoot);
+            receiptCanvasRoot = null;
             return null;
         }
     }
+
+    /// <summary>What a page asks after a change of its own: the next frame refreshes the terminal.</summary>
+    private void RefreshSoon() => nextUiRefresh = 0d;
 
     private void PressTab(TacticalTab tab)
     {

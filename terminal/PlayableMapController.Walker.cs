@@ -76,7 +76,7 @@ public sealed partial class PlayableMapController
 
         if (RequestedTab == TacticalTab.Map)
         {
-            UpdateOfflineBasemap(state);
+            mapPage.UpdateOfflineBasemap(state);
         }
     }
 }

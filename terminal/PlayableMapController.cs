@@ -35,7 +35,6 @@ public sealed partial class PlayableMapController : Component
     private BetaHelpPanel helpPanel = null!;
     private AreaDownloadSettingsPanel areaDownloadSettings = null!;
     private HandTrackingConsentPanel handConsentPanel = null!;
-    private TravelArrivalPanel arrivalPanel = null!;
     private CraftPreviewOverlay? craftPreview;
     private TerminalFeedback terminalFeedback = new();
     private int renderedTab = -1;
@@ -181,11 +180,15 @@ public sealed partial class PlayableMapController : Component
     protected override void OnDestroyed()
     {
         craftPreview?.Destroy();
-        DestroyBasemapTextures();
-        basemap?.Dispose();
+        mapPage?.Destroy();
         if (canvasRoot is { IsDestroyed: false })
         {
             Runtime.Scene.Destroy(canvasRoot);
+        }
+
+        if (receiptCanvasRoot is { IsDestroyed: false })
+        {
+            Runtime.Scene.Destroy(receiptCanvasRoot);
         }
     }
 

@@ -1,4 +1,3 @@
-using System.Reflection;
 using DidovavoZE.App;
 using DidovavoZE.Engine.Services;
 
@@ -18,10 +17,16 @@ public static class DesktopPlatform
         Browser = new DesktopUrlOpener(),
     };
 
-    public static ApplicationInfo Application() => new()
+    /// <summary>
+    /// The build's description for a run of <paramref name="scene"/>. On this desktop the development build is the
+    /// prototype scene, the one with the development tools; the game itself, however it was compiled (a plain
+    /// <c>dotnet run</c> compiles a debug build), is the player's and shows no prototype tools.
+    /// </summary>
+    public static ApplicationInfo Application(GameSceneKind scene) => new()
     {
         Version = ApplicationInfo.VersionOf(typeof(GameScenes).Assembly),
         PlatformName = PlatformName,
-        IsDevelopmentBuild = typeof(DesktopPlatform).Assembly.GetCustomAttribute<System.Diagnostics.DebuggableAttribute>()?.IsJITOptimizerDisabled ?? false,
+        IsDevelopmentBuild = scene == GameSceneKind.Prototype,
+        UsesKeyboardAndMouse = true,
     };
 }

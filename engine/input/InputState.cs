@@ -5,6 +5,9 @@ namespace DidovavoZE.Engine.Input;
 /// <summary>
 /// What the player pressed this frame. The desktop fills it from the window before each frame;
 /// tests script it the same way. Pointer positions are in screen pixels from the top-left corner.
+/// Every change of a key or button set between two frames counts, however short: each frame takes the next change
+/// of each key and button in the order they came, so a press and its release set before the same frame are a press
+/// in that frame and a release in the next (a click, not nothing), and a release and a new press are both seen.
 /// </summary>
 public sealed class InputState
 {
@@ -13,11 +16,16 @@ public sealed class InputState
     private readonly HashSet<Key> held = [];
     private readonly HashSet<Key> pressed = [];
     private readonly HashSet<Key> released = [];
-    private readonly HashSet<Key> nextHeld = [];
     private readonly bool[] buttonsHeld = new bool[ButtonCount];
     private readonly bool[] buttonsPressed = new bool[ButtonCount];
     private readonly bool[] buttonsReleased = new bool[ButtonCount];
-    private readonly bool[] nextButtons = new bool[ButtonCount];
+
+    // The changes set since the last frame, oldest first; a change is kept only where it differs from the state
+    // before it, so each key's and button's changes alternate between down and up.
+    private readonly List<(Key Key, bool Down)> keyChanges = new(16);
+    private readonly List<(PointerButton Button, bool Down)> buttonChanges = new(8);
+    private readonly HashSet<Key> keysChangedThisFrame = [];
+    private readonly bool[] buttonsChangedThisFrame = new bool[ButtonCount];
     private Vector2 nextPointer;
     private float nextWheel;
     private bool pointerSeen;
@@ -47,20 +55,43 @@ public sealed class InputState
 
     public bool WasReleased(PointerButton button) => buttonsReleased[(int)button];
 
-    /// <summary>Sets a key as it stands for the coming frame.</summary>
+    /// <summary>Sets a key down or up; a change from how it last stood is seen in a coming frame, after those before it.</summary>
     public void SetKey(Key key, bool down)
     {
-        if (down)
+        bool last = held.Contains(key);
+        for (int i = keyChanges.Count - 1; i >= 0; i--)
         {
-            nextHeld.Add(key);
+            if (keyChanges[i].Key == key)
+            {
+                last = keyChanges[i].Down;
+                break;
+            }
         }
-        else
+
+        if (last != down)
         {
-            nextHeld.Remove(key);
+            keyChanges.Add((key, down));
         }
     }
 
-    public void SetButton(PointerButton button, bool down) => nextButtons[(int)button] = down;
+    /// <summary>Sets a button down or up; a change from how it last stood is seen in a coming frame, after those before it.</summary>
+    public void SetButton(PointerButton button, bool down)
+    {
+        bool last = buttonsHeld[(int)button];
+        for (int i = buttonChanges.Count - 1; i >= 0; i--)
+        {
+            if (buttonChanges[i].Button == button)
+            {
+                last = buttonChanges[i].Down;
+                break;
+            }
+        }
+
+        if (last != down)
+        {
+            buttonChanges.Add((button, down));
+        }
+    }
 
     public void SetPointer(Vector2 position) => nextPointer = position;
 
@@ -68,41 +99,56 @@ public sealed class InputState
 
     public void AddTypedText(string text) => nextTyped += text;
 
-    /// <summary>Turns what was set since the last frame into this frame's state: edges, deltas, wheel.</summary>
+    /// <summary>Turns what was set since the last frame into this frame's state: the next change of each key and button
+    /// (later ones wait for the frames after), deltas, wheel.</summary>
     public void BeginFrame()
     {
         pressed.Clear();
         released.Clear();
-        foreach (Key key in nextHeld)
+        keysChangedThisFrame.Clear();
+        int waiting = 0;
+        for (int i = 0; i < keyChanges.Count; i++)
         {
-            if (!held.Contains(key))
+            (Key key, bool down) = keyChanges[i];
+            if (!keysChangedThisFrame.Add(key))
             {
+                keyChanges[waiting++] = keyChanges[i];
+            }
+            else if (down)
+            {
+                held.Add(key);
                 pressed.Add(key);
             }
-        }
-
-        foreach (Key key in held)
-        {
-            if (!nextHeld.Contains(key))
+            else
             {
+                held.Remove(key);
                 released.Add(key);
             }
         }
 
-        // Added one by one: a set filled from another while empty takes new storage, which would allocate in
-        // every frame a key is held.
-        held.Clear();
-        foreach (Key key in nextHeld)
+        keyChanges.RemoveRange(waiting, keyChanges.Count - waiting);
+
+        Array.Clear(buttonsPressed);
+        Array.Clear(buttonsReleased);
+        Array.Clear(buttonsChangedThisFrame);
+        waiting = 0;
+        for (int i = 0; i < buttonChanges.Count; i++)
         {
-            held.Add(key);
+            (PointerButton button, bool down) = buttonChanges[i];
+            int b = (int)button;
+            if (buttonsChangedThisFrame[b])
+            {
+                buttonChanges[waiting++] = buttonChanges[i];
+                continue;
+            }
+
+            buttonsChangedThisFrame[b] = true;
+            buttonsHeld[b] = down;
+            buttonsPressed[b] = down;
+            buttonsReleased[b] = !down;
         }
 
-        for (int i = 0; i < ButtonCount; i++)
-        {
-            buttonsPressed[i] = nextButtons[i] && !buttonsHeld[i];
-            buttonsReleased[i] = !nextButtons[i] && buttonsHeld[i];
-            buttonsHeld[i] = nextButtons[i];
-        }
+        buttonChanges.RemoveRange(waiting, buttonChanges.Count - waiting);
 
         PointerDelta = pointerSeen ? nextPointer - PointerPosition : Vector2.Zero;
         PointerPosition = nextPointer;

@@ -17,6 +17,10 @@ public sealed class ApplicationInfo
     /// <summary>A development build shows the tools a release hides.</summary>
     public bool IsDevelopmentBuild { get; init; }
 
+    /// <summary>The player plays with a keyboard and mouse in place of a phone's body (a desktop): the screens name
+    /// its keys where a player looks for how to play.</summary>
+    public bool UsesKeyboardAndMouse { get; init; }
+
     /// <summary>An assembly's informational version without its build metadata ("+commit"), else its version, else "0.0.0".</summary>
     public static string VersionOf(Assembly? assembly)
     {

@@ -70,6 +70,31 @@ public static class UiEvents
         return null;
     }
 
+    /// <summary>The first object from <paramref name="start"/> upward with a live handler of any pointer event.</summary>
+    public static SceneObject? FindPointerHandler(SceneObject? start)
+    {
+        for (SceneObject? o = start; o is not null; o = o.Parent)
+        {
+            if (o.IsDestroyed)
+            {
+                return null;
+            }
+
+            IReadOnlyList<Component> components = o.Components;
+            for (int i = 0; i < components.Count; i++)
+            {
+                if (components[i] is IPointerEnterHandler or IPointerExitHandler or IPointerDownHandler or IPointerUpHandler
+                        or IPointerClickHandler or IBeginDragHandler or IDragHandler or IEndDragHandler or IScrollHandler
+                    && components[i].IsActiveAndEnabled)
+                {
+                    return o;
+                }
+            }
+        }
+
+        return null;
+    }
+
     /// <summary>Sends the event to the first handler from <paramref name="start"/> upward; returns that object.</summary>
     public static SceneObject? ExecuteHierarchy(SceneObject? start, UiEventType type, PointerEventData eventData)
     {

@@ -93,13 +93,29 @@ public sealed class UiSystem
                 continue;
             }
 
-            if (node.Rect.ContainsLaidOut(screenPoint))
+            if (node.Rect.ContainsLaidOut(screenPoint) && !PassesThrough(g, node.Alpha))
             {
                 return g;
             }
         }
 
         return null;
+    }
+
+    /// <summary>
+    /// A graphic drawn fully transparent that neither it nor any object above it handles the pointer for shows nothing
+    /// and does nothing with a press: the press goes on to what lies below. A full-screen panel that only groups others
+    /// therefore never swallows the taps meant for another screen's buttons, while a transparent tap target (a
+    /// button's own see-through area, a scroll view between its rows) keeps taking them.
+    /// </summary>
+    private static bool PassesThrough(Graphic g, float alpha)
+    {
+        if (g.Color.W * g.TintColor.W * alpha > 0f)
+        {
+            return false;
+        }
+
+        return UiEvents.FindPointerHandler(g.SceneObject) is null;
     }
 
     /// <summary>Fills <paramref name="list"/> with this frame's quads in draw order.</summary>

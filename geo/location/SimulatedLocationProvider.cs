@@ -3,7 +3,7 @@ using System.Numerics;
 namespace DidovavoZE.Location;
 
 /// <summary>The walker that stands in for the player whenever device location is off or has no usable fix. It starts at
-/// the world origin and is moved by screen or keyboard input at walking pace.</summary>
+/// the world origin, or where a game that goes on left it, and is moved by screen or keyboard input at walking pace.</summary>
 public sealed class SimulatedLocationProvider : ILocationProvider
 {
     public const float WalkSpeedMetersPerSecond = 1.4f;
@@ -21,6 +21,20 @@ public sealed class SimulatedLocationProvider : ILocationProvider
     public float HeadingDegrees { get; private set; }
 
     public float SpeedMetersPerSecond { get; private set; }
+
+    /// <summary>Stands the walker at <paramref name="position"/> (where it was when the game was left); false, and it
+    /// stays where it is, for a place off the globe.</summary>
+    public bool TryPlace(GeoCoordinate position)
+    {
+        if (!position.IsOnGlobe())
+        {
+            return false;
+        }
+
+        CurrentPosition = position;
+        SpeedMetersPerSecond = 0;
+        return true;
+    }
 
     /// <summary>A frame without movement: the walker stands.</summary>
     public void Tick(float dt)

@@ -112,6 +112,11 @@ public sealed class BetaHelpPanel : TerminalOverlay
         Button next = TerminalWidgets.Button(guide, "NextGuideStep", "NEXT", new(442f, 110f), new(241f, -484f), ButtonFont, Next);
         nextText = TerminalWidgets.Caption(next);
         TerminalWidgets.Button(guide, "GuideControls", "CONTROLS & SOUND", new(924f, 98f), new(0f, -625f), ButtonFont, OpenControls);
+        if (runtime.Application.UsesKeyboardAndMouse)
+        {
+            // Under every step: the guide speaks of a phone, for which the desktop's keys stand in.
+            UiFactory.Label(guide, ControlSettingsPanel.DesktopKeysName, BetaReleaseInfo.DesktopKeys, new(920f, 96f), new(0f, -732f), 24, TacticalUiPresentation.Accent, TextAnchor.MiddleLeft);
+        }
 
         BuildAbout(pages[(int)BetaHelpPage.About]);
 

@@ -15,6 +15,7 @@ namespace DidovavoZE.UI;
 public sealed class ControlSettingsPanel : TerminalOverlay
 {
     public const string RootName = "ControlSettingsPanel";
+    public const string DesktopKeysName = "DesktopKeys";
 
     public static readonly float[] SizeScales = [0.85f, 1f, 1.15f];
     public static readonly string[] SizeCaptions = ["COMPACT", "STANDARD", "LARGE"];
@@ -72,6 +73,11 @@ public sealed class ControlSettingsPanel : TerminalOverlay
             Player.SetAmbienceVolume(value);
             ShowVolumes();
         });
+        if (runtime.Application.UsesKeyboardAndMouse)
+        {
+            UiFactory.Label(Root, DesktopKeysName, BetaReleaseInfo.DesktopKeys, new(940f, 96f), new(0f, -498f), 24, TacticalUiPresentation.Accent, TextAnchor.MiddleLeft);
+        }
+
         TerminalWidgets.Button(Root, "ResetControlPreferences", "RESET CONTROL COMFORT", new(940f, 105f), new(0f, -605f), 28, () => Change(FieldControlPreferences.Reset));
         if (openHandPrivacy is not null)
         {

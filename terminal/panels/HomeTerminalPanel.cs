@@ -90,7 +90,9 @@ public sealed partial class HomeTerminalPanel : TerminalTabPage
         anchorCaption = TerminalWidgets.Caption(anchor);
         alignMain = TerminalWidgets.Button(basePage, "AlignMainPlace", "ALIGN ENTRANCE", new(464f, 104f), new(244f, 285f), 25, AlignMainPlace);
 
-        RectTransform list = TerminalUiTools.ScrollContent(basePage, "BaseModules", new(980f, 717f), new(0f, -228.5f));
+        // The list ends above the hint line under it (whose lines start 24 units above the list's end at 717 units
+        // high), so the cards scrolling by are never drawn under the hint.
+        RectTransform list = TerminalUiTools.ScrollContent(basePage, "BaseModules", new(980f, 691f), new(0f, -215.5f));
         SceneObject bench = UiFactory.HudPanel(list, "PortableWorkbench", new(960f, 306f), new(0f, -157f), TacticalUiPresentation.Surface, UiButtonShape.SoftOctagon);
         UiFactory.AnchorTop(bench);
         TerminalUiTools.Icon(bench, "workbench", new(96f, 96f), new(-407f, 67f));

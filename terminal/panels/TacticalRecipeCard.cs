@@ -53,8 +53,13 @@ public sealed class TacticalRecipeCard
         costs.ResizeTextForBestFit = true;
         costs.ResizeTextMinSize = 17;
         costs.ResizeTextMaxSize = 23;
-        status = UiFactory.Label(Root, "Requirements", "", new(566f, 70f), new(-140f, -61f), 22, TacticalUiPresentation.Amber, TextAnchor.MiddleLeft);
+        // An unknown workbench recipe's line (the notebook prefix, the station sentence and the missing list) takes
+        // three lines: the box holds them from under the costs to the card's foot, and a longer line shrinks to fit.
+        status = UiFactory.Label(Root, "Requirements", "", new(566f, 98f), new(-140f, -61f), 22, TacticalUiPresentation.Amber, TextAnchor.MiddleLeft);
         status.VerticalOverflow = VerticalWrapMode.Truncate;
+        status.ResizeTextForBestFit = true;
+        status.ResizeTextMinSize = 17;
+        status.ResizeTextMaxSize = 22;
         Action = TerminalWidgets.Button(Root, "Craft-" + recipe.Id, "CRAFT", new(240f, 112f), new(310f, -60f), 28, Press);
         actionText = TerminalWidgets.Caption(Action);
     }

@@ -26,4 +26,9 @@ public abstract class TerminalTabPage
     protected Action<AudioCue> Completed { get; }
 
     public abstract void Refresh();
+
+    /// <summary>The game state was replaced (a reset): what the page remembers of the old one goes.</summary>
+    public virtual void Forget()
+    {
+    }
 }

@@ -36,14 +36,25 @@ public static class UiFactory
 
     public static readonly Vector2 PanelShadowOffset = new(0f, -3f);
 
+    /// <summary>The order of the two screens' canvases (the terminal and the field view, one shown at a time).</summary>
+    public const int ScreenCanvasOrder = 0;
+
+    /// <summary>
+    /// The order of a presentation shown over whichever screen shows (the craft receipt): canvases draw and take the
+    /// pointer by their order, so it is drawn above both screens and its buttons are hit before anything of theirs.
+    /// </summary>
+    public const int OverlayCanvasOrder = 200;
+
     private static Font? cachedFont;
 
-    /// <summary>A screen-space canvas scaled from the design space by width, over the scene's one event system.</summary>
-    public static Canvas CreateCanvas(GameScene scene, string name)
+    /// <summary>A screen-space canvas scaled from the design space by width, over the scene's one event system, drawn
+    /// and hit in <paramref name="sortingOrder"/> among the others.</summary>
+    public static Canvas CreateCanvas(GameScene scene, string name, int sortingOrder = ScreenCanvasOrder)
     {
         ArgumentNullException.ThrowIfNull(scene);
         EnsureEventSystem(scene);
         Canvas canvas = Canvas.Create(scene, name);
+        canvas.SortingOrder = sortingOrder;
         canvas.ScaleWithScreenSize = true;
         canvas.ReferenceResolution = UiSafeAreaFitter.ReferenceSize;
         canvas.MatchWidthOrHeight = 0f;

@@ -95,8 +95,8 @@ public sealed class PrototypeWindowTests
             <?xml version="1.0"?>
             <gpx version="1.1" creator="test" xmlns="http://www.topografix.com/GPX/1/1">
               <trk><trkseg>
-                <trkpt lat="42.6977" lon="23.3219"><time>2026-01-01T10:00:00Z</time></trkpt>
-                <trkpt lat="42.6978" lon="23.3219"><time>2026-01-01T10:00:05Z</time></trkpt>
+                <trkpt lat="42.6977" lon="23.3219"><time>2026-01-01T10:00:00Z</time><extensions><accuracy>4</accuracy><speed>0</speed><speedAccuracy>0.2</speedAccuracy></extensions></trkpt>
+                <trkpt lat="42.6978" lon="23.3219"><time>2026-01-01T10:00:05Z</time><extensions><accuracy>4</accuracy><speed>0</speed><speedAccuracy>0.2</speedAccuracy></extensions></trkpt>
               </trkseg></trk>
             </gpx>
             """);

@@ -41,7 +41,7 @@ public sealed class RegionMapWindowTests
                 {
                     if (runtime.Scene.FindComponent<PlayableMapController>() is { } screen)
                     {
-                        seen = (screen.ShowingRegionMap, Label(runtime, "Basemap Status"), Label(runtime, "Basemap Attribution"));
+                        seen = (screen.MapPage.ShowingRegionMap, Label(runtime, "Basemap Status"), Label(runtime, "Basemap Attribution"));
                         frames++;
                         firstShown = firstShown < 0 && seen.Shown ? frames : firstShown;
                     }
@@ -52,7 +52,7 @@ public sealed class RegionMapWindowTests
             Assert.True(overpass.Queries >= 1, "the region driver never asked the loopback server; area data: " + state.RegionData.Message);
             Assert.NotNull(state.RegionData.Pack);
             Assert.True(seen.Shown, "the area map is not shown; area data: " + state.RegionData.Message);
-            Assert.Equal(PlayableMapController.RegionMapStatus, seen.Status);
+            Assert.Equal(MapTerminalPanel.RegionMapStatus, seen.Status);
             Assert.Equal(RegionDataState.AttributionText, seen.Attribution);
 
             // The plot shows the forest's woodland and its track's road colour, which the grid alone never draws.

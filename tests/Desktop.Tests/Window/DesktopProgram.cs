@@ -14,6 +14,22 @@ internal static class DesktopProgram
     /// <summary>As <see cref="Run(TimeSpan, string[])"/>, with the child's environment changed: a null value removes the variable.</summary>
     public static (int Code, string Output) Run(TimeSpan patience, IReadOnlyDictionary<string, string?> environment, params string[] args)
     {
+        using Process p = Start(environment, args);
+        Task<string> stdout = p.StandardOutput.ReadToEndAsync();
+        Task<string> stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(patience))
+        {
+            p.Kill(entireProcessTree: true);
+            return (-1, "timed out after " + patience.TotalSeconds + " seconds");
+        }
+
+        return (p.ExitCode, stdout.GetAwaiter().GetResult() + stderr.GetAwaiter().GetResult());
+    }
+
+    /// <summary>Starts the program with the arguments and the environment changed so (a null value removes the
+    /// variable); its output and error streams are the caller's to read.</summary>
+    public static Process Start(IReadOnlyDictionary<string, string?> environment, params string[] args)
+    {
         var start = new ProcessStartInfo(Environment.ProcessPath ?? "dotnet")
         {
             RedirectStandardOutput = true,
@@ -38,16 +54,7 @@ internal static class DesktopProgram
             }
         }
 
-        using Process p = Process.Start(start)!;
-        Task<string> stdout = p.StandardOutput.ReadToEndAsync();
-        Task<string> stderr = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(patience))
-        {
-            p.Kill(entireProcessTree: true);
-            return (-1, "timed out after " + patience.TotalSeconds + " seconds");
-        }
-
-        return (p.ExitCode, stdout.GetAwaiter().GetResult() + stderr.GetAwaiter().GetResult());
+        return Process.Start(start)!;
     }
 
     /// <summary>A screenshot the program wrote, top row first as a frame read back from the window.</summary>

@@ -54,6 +54,44 @@ public sealed class UiPointerTests
     }
 
     [Fact]
+    public void A_see_through_panel_that_handles_nothing_lets_the_press_through_and_a_see_through_tap_target_keeps_it()
+    {
+        var ui = new UiFixture();
+        Button below = UiFixture.ButtonOn(UiFixture.Panel(ui.Root, "Below", new Vector2(400f, 400f), Vector2.Zero));
+        int clicks = 0;
+        below.OnClick.AddListener(() => clicks++);
+
+        // A full-screen root that only groups others, as a screen's display is, drawn above the button.
+        Image root = UiFixture.Panel(ui.Root, "DisplayRoot", new Vector2(1080f, 1920f), Vector2.Zero, Vector4.Zero);
+        Image decoration = UiFixture.Panel(root.RectTransform, "Decoration", new Vector2(100f, 100f), new Vector2(300f, 0f), new Vector4(1f, 1f, 1f, 0f));
+        Vector2 centre = ui.ScreenOf(Vector2.Zero);
+        Assert.Same(below.TargetGraphic, ui.Ui.Raycast(centre));
+        ui.Tap(centre);
+        Assert.Equal(1, clicks);
+        Assert.Null(ui.Ui.Raycast(ui.ScreenOf(new Vector2(300f, 0f))));
+
+        // Shown at all, it blocks as before; so does a group above it that fades the root out, once it shows again.
+        root.Color = new Vector4(0f, 0f, 0f, 0.01f);
+        Assert.Same(root, ui.Ui.Raycast(centre));
+        CanvasGroup faded = root.SceneObject.AddComponent<CanvasGroup>();
+        faded.Alpha = 0f;
+        Assert.Same(below.TargetGraphic, ui.Ui.Raycast(centre));
+        faded.Alpha = 1f;
+        Assert.Same(root, ui.Ui.Raycast(centre));
+        root.Color = Vector4.Zero;
+
+        // A see-through graphic that takes the pointer itself, or for an object above it, keeps taking it.
+        Button tapTarget = UiFixture.ButtonOn(decoration);
+        Assert.Same(decoration, ui.Ui.Raycast(ui.ScreenOf(new Vector2(300f, 0f))));
+        tapTarget.Enabled = false;
+        Assert.Null(ui.Ui.Raycast(ui.ScreenOf(new Vector2(300f, 0f))));
+        root.SceneObject.AddComponent<EventTrigger>().Add(UiEventType.Scroll, _ => { });
+        Assert.Same(decoration, ui.Ui.Raycast(ui.ScreenOf(new Vector2(300f, 0f))));
+        Assert.Same(root, ui.Ui.Raycast(centre));
+        Assert.Equal(1, clicks);
+    }
+
+    [Fact]
     public void Higher_sorting_order_canvases_are_drawn_and_hit_above_earlier_ones()
     {
         var ui = new UiFixture();

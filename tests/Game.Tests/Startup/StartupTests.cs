@@ -1,3 +1,4 @@
+using System.Numerics;
 using System.Text.Json;
 using DidovavoZE.App;
 using DidovavoZE.Engine.Services;
@@ -181,6 +182,64 @@ public sealed class StartupTests
         rig.State.LocationProvider.Move(new(0, 1), 1f);
         rig.Step();
         Assert.Equal(0f, rig.State.LocationProvider.SpeedMetersPerSecond);
+    }
+
+    [Fact]
+    public void A_game_that_goes_on_starts_where_its_walker_was_left_and_a_reset_game_at_the_origin()
+    {
+        var store = new InMemoryPreferenceStore();
+        var origin = new GeoCoordinate(GameBootstrap.DefaultOriginLatitude, GameBootstrap.DefaultOriginLongitude);
+        GeoCoordinate left;
+        using (var first = new StartupRig(store))
+        {
+            first.Step();
+            first.State.AcceptSafety();
+            first.State.LocationProvider.Move(new Vector2(0.6f, 0.8f), 100f);
+            left = first.State.LocationProvider.CurrentPosition;
+            Assert.InRange(left.DistanceToMeters(origin), 139.9, 140.1);
+
+            // Quitting saves, the walker beside the game.
+            first.Runtime.Shutdown();
+        }
+
+        using (var second = new StartupRig(store))
+        {
+            Assert.Equal(left, second.State.LocationProvider.CurrentPosition);
+            Assert.Equal(left, second.State.GameplayPosition);
+            second.Step();
+            Assert.Equal(AppMode.Patrol, second.State.Mode);
+            second.Bootstrap.ResetLocalPrototype();
+            Assert.Equal(origin, second.State.LocationProvider.CurrentPosition);
+            Assert.False(store.HasKey(WalkerPosition.PreferenceKey));
+        }
+
+        using var third = new StartupRig(store);
+        Assert.Equal(origin, third.State.LocationProvider.CurrentPosition);
+    }
+
+    [Theory]
+    [InlineData("nonsense", true)]
+    [InlineData("95,10", true)]
+    [InlineData("NaN,23.3", true)]
+    [InlineData("42.7,", true)]
+    [InlineData("42.7010,23.3250", false)]
+    public void A_walker_position_that_cannot_be_read_or_that_has_no_game_to_go_on_with_starts_at_the_origin(string stored, bool withSave)
+    {
+        var store = new InMemoryPreferenceStore();
+        if (withSave)
+        {
+            using var first = new StartupRig(store);
+            first.State.AcceptSafety();
+            first.Runtime.Shutdown();
+        }
+
+        store.SetString(WalkerPosition.PreferenceKey, stored);
+        using var rig = new StartupRig(store);
+        rig.Step();
+
+        var origin = new GeoCoordinate(GameBootstrap.DefaultOriginLatitude, GameBootstrap.DefaultOriginLongitude);
+        Assert.Equal(origin, rig.State.LocationProvider.CurrentPosition);
+        Assert.Equal(withSave ? AppMode.Patrol : AppMode.Safety, rig.State.Mode);
     }
 
     private static string SavedRecord(AppState state)

@@ -1,3 +1,4 @@
+using DidovavoZE.Engine.Scene;
 using DidovavoZE.Engine.Services;
 using DidovavoZE.Engine.Ui;
 using DidovavoZE.Interaction.HandTracking;
@@ -94,6 +95,31 @@ public sealed class ControlSettingsPanelTests
         Assert.Equal(0.5f, player.SfxVolume);
         Assert.Equal("EFFECTS / SHOTS / INTERACTIONS   50%", rig.Text("EffectsLabel"));
         Assert.Empty(rig.Cues.Played);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void With_a_keyboard_and_mouse_the_controls_and_the_quick_guide_name_the_desktop_s_keys_clear_of_their_buttons(bool desktop)
+    {
+        using var rig = new TerminalRig(keyboardAndMouse: desktop);
+        rig.Press("OptionalQuickGuide").Press("GuideControls");
+        foreach (SceneObject panel in new[] { rig.Screen.ControlsPanel.Root, rig.Find("HelpPage-Guide") })
+        {
+            SceneObject? keys = panel.FindChild(ControlSettingsPanel.DesktopKeysName);
+            Assert.Equal(desktop, keys is not null);
+            if (keys is null)
+            {
+                continue;
+            }
+
+            Text text = keys.GetComponent<Text>()!;
+            Assert.Equal(BetaReleaseInfo.DesktopKeys, text.Value);
+            Assert.Contains("W A S D", text.Value, StringComparison.Ordinal);
+            Assert.True(text.PreferredHeight <= text.RectTransform.Rect.Height, "the keys read whole");
+            var box = text.RectTransform.GetScreenRect();
+            Assert.DoesNotContain(panel.GetComponentsInChildren<Button>(), b => b.SceneObject.GetComponent<RectTransform>()!.GetScreenRect().IntersectsWith(box));
+        }
     }
 
     [Fact]

@@ -15,7 +15,7 @@ public sealed class TerminalLayoutTests
     [Fact]
     public void On_every_page_each_text_fits_its_box_and_no_two_buttons_overlap()
     {
-        using var rig = new TerminalRig(developmentBuild: true);
+        using var rig = new TerminalRig(developmentBuild: true, keyboardAndMouse: true);
         var faults = new List<string>();
         Look("the notice", rig.Find("SafetyPanel"));
         rig.Press("AcceptSafety");
@@ -49,7 +49,7 @@ public sealed class TerminalLayoutTests
         rig.Screen.HandConsentPanel.Show();
         Look("hand tracking", rig.Screen.HandConsentPanel.Root);
 
-        Assert.Empty(faults);
+        Assert.True(faults.Count == 0, string.Join("\n", faults));
 
         void Look(string page, SceneObject root) => LookAt(rig, faults, page, root);
     }
@@ -74,7 +74,31 @@ public sealed class TerminalLayoutTests
         rig.Press("RemovePlacedPiece-" + state.Places.Main!.Pieces[^1].Id);
         LookAt(rig, faults, "the removal question", rig.Find("PlaceRemovalConfirmation"));
 
-        Assert.Empty(faults);
+        Assert.True(faults.Count == 0, string.Join("\n", faults));
+    }
+
+    [Fact]
+    public void With_nothing_in_the_pack_each_craft_card_reads_whole_and_no_text_covers_a_list()
+    {
+        using var rig = TerminalRig.AtTerminal(TacticalTab.Craft);
+        var player = rig.State.Player;
+        DidovavoZE.Templates.ResourceCost[] held = [.. ResourceInventoryCatalog.All.Where(k => player.GetResource(k) > 0)
+            .Select(k => new DidovavoZE.Templates.ResourceCost(k, player.GetResource(k)))];
+        Assert.True(held.Length == 0 || player.TrySpendResources(held, out _));
+
+        var faults = new List<string>();
+        foreach (string filter in (string[])["FieldRecipes", "WorkbenchRecipes"])
+        {
+            rig.Press(filter);
+            LookAt(rig, faults, "craft " + filter, rig.Find("CRAFT Panel"));
+            ScrollThrough(rig, faults, "craft " + filter, rig.Find("CraftPage-RECIPES"));
+        }
+
+        PlayableMapController.OpenTab(rig.State, TacticalTab.Home);
+        rig.Step();
+        LookAt(rig, faults, "home BASE", rig.Find("HOME Panel"));
+        ScrollThrough(rig, faults, "home BASE", rig.Find("HomePage-BASE"));
+        Assert.True(faults.Count == 0, string.Join("\n", faults));
     }
 
     // Labels whose box the layout cuts on purpose: the build page's place line drops its last line, the piece
@@ -91,6 +115,19 @@ public sealed class TerminalLayoutTests
             if (needed > height + 1f && !CutByLayout.Contains(text.SceneObject.Name))
             {
                 faults.Add($"{page}: \"{text.SceneObject.Name}\" needs {needed:F0} of {height:F0} units");
+            }
+        }
+
+        // A text drawn over a scroll list covers the rows that scroll under it.
+        foreach (ScrollRect scroll in root.GetComponentsInChildren<ScrollRect>())
+        {
+            var list = scroll.SceneObject.GetComponent<RectTransform>()!.GetScreenRect();
+            foreach (Text text in root.GetComponentsInChildren<Text>())
+            {
+                if (text.Value.Length > 0 && !IsBelow(text.SceneObject, scroll.SceneObject) && Drawn(text).IntersectsWith(list))
+                {
+                    faults.Add($"{page}: \"{text.SceneObject.Name}\" is drawn over the list \"{scroll.SceneObject.Name}\"");
+                }
             }
         }
 
@@ -124,6 +161,34 @@ public sealed class TerminalLayoutTests
         }
     }
 
+    private static bool IsBelow(SceneObject o, SceneObject ancestor)
+    {
+        for (SceneObject? up = o; up is not null; up = up.Parent)
+        {
+            if (up == ancestor)
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    /// <summary>The band of its box a text's lines take, by its vertical alignment, in screen pixels.</summary>
+    private static System.Drawing.RectangleF Drawn(Text text)
+    {
+        var box = text.RectTransform.GetScreenRect();
+        float scale = box.Height / MathF.Max(1f, text.RectTransform.Rect.Height);
+        float lines = MathF.Min(box.Height, NeededHeight(text) * scale);
+        float top = text.Alignment switch
+        {
+            TextAnchor.UpperLeft or TextAnchor.UpperCenter or TextAnchor.UpperRight => box.Top,
+            TextAnchor.LowerLeft or TextAnchor.LowerCenter or TextAnchor.LowerRight => box.Bottom - lines,
+            _ => box.Top + ((box.Height - lines) / 2f),
+        };
+        return new System.Drawing.RectangleF(box.Left, top, box.Width, lines);
+    }
+
     /// <summary>The height a text needs; one that shrinks to fit needs what its smallest size needs.</summary>
     private static float NeededHeight(Text text)
     {
@@ -151,7 +216,7 @@ public sealed class TerminalLayoutTests
 
         PlayableMapController.OpenTab(state, TacticalTab.Pack);
         rig.Step();
-        foreach (string page in PlayableMapController.PackPageNames)
+        foreach (string page in PackTerminalPanel.PageNames)
         {
             rig.Press("PackTab-" + page);
             look("pack " + page, rig.Find("PACK Panel"));

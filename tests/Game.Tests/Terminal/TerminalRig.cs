@@ -23,7 +23,8 @@ internal sealed class TerminalRig : IDisposable
     private readonly IAudioCueSink? previousSink;
 
     public TerminalRig(IPreferenceStore? store = null, float step = 0.05f, bool developmentBuild = false,
-        GameStartSettings? settings = null, PlayableMapController? screen = null, Action<EngineRuntime>? prepare = null)
+        GameStartSettings? settings = null, PlayableMapController? screen = null, Action<EngineRuntime>? prepare = null,
+        bool keyboardAndMouse = false)
     {
         PlayableMapController.RequestedTab = TacticalTab.Map;
         Store = store ?? new InMemoryPreferenceStore();
@@ -31,7 +32,7 @@ internal sealed class TerminalRig : IDisposable
         {
             Preferences = Store,
             Platform = new PlatformServices { Clipboard = Clipboard, Browser = Browser },
-            Application = new ApplicationInfo { Version = "1.2.3", PlatformName = "Test bench", IsDevelopmentBuild = developmentBuild },
+            Application = new ApplicationInfo { Version = "1.2.3", PlatformName = "Test bench", IsDevelopmentBuild = developmentBuild, UsesKeyboardAndMouse = keyboardAndMouse },
         });
         prepare?.Invoke(Host.Runtime);
         Bootstrap = GameScenes.Build(Host.Runtime, settings);
@@ -127,6 +128,20 @@ internal sealed class TerminalRig : IDisposable
             throw new XunitException("nothing took the press");
         }
 
+        Host.Step();
+    });
+
+    /// <summary>
+    /// Taps the middle of the object at the path with the pointer, down one frame and up the next, as a player does:
+    /// hit testing decides what takes the tap, so whatever is drawn above the object takes it instead.
+    /// </summary>
+    public TerminalRig Tap(string path) => Do("tap " + path, () =>
+    {
+        System.Drawing.RectangleF r = Find<RectTransform>(path).GetScreenRect();
+        Runtime.Input.SetPointer(new System.Numerics.Vector2(r.X + (r.Width / 2f), r.Y + (r.Height / 2f)));
+        Runtime.Input.SetButton(DidovavoZE.Engine.Input.PointerButton.Left, true);
+        Host.Step();
+        Runtime.Input.SetButton(DidovavoZE.Engine.Input.PointerButton.Left, false);
         Host.Step();
     });
 

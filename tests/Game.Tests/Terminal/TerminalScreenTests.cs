@@ -115,6 +115,19 @@ public sealed class TerminalScreenTests
     }
 
     [Fact]
+    public void Begin_Patrol_opens_on_the_map_even_after_the_quick_guide_of_the_notice_showed_the_controls()
+    {
+        using var rig = new TerminalRig();
+        rig.Press("OptionalQuickGuide")
+            .Press("GuideControls")
+            .Check("the controls show over the notice", () => Assert.True(rig.IsActive("ControlSettingsPanel")))
+            .Press("CloseControlSettings")
+            .Press("AcceptSafety")
+            .Check("the terminal shows", () => Assert.True(rig.IsActive("MapPanel")))
+            .Check("on MAP, not on the settings page", () => Assert.True(rig.IsActive("MAP Panel") && !rig.IsActive("DetailsPanel")));
+    }
+
+    [Fact]
     public void On_a_mobile_platform_accepting_the_notice_also_turns_device_location_on()
     {
         var platform = new DidovavoZE.Engine.Services.Location.ScriptedDeviceLocationPlatform { IsMobilePlatform = true };
@@ -404,7 +417,7 @@ public sealed class TerminalScreenTests
     public void The_canvas_outlives_a_scene_change_and_goes_with_the_screen()
     {
         using var rig = TerminalRig.AtTerminal();
-        Assert.NotNull(rig.Screen.Basemap);
+        Assert.NotNull(rig.Screen.MapPage.Basemap);
         rig.Runtime.Scene.ChangeScene();
         rig.Step();
         Assert.True(rig.IsActive("MapPanel"));

@@ -118,6 +118,57 @@ public sealed class ReceiptWindowTests
     }
 
     [SkippableFact]
+    public void Over_the_field_view_a_door_repair_receipt_covers_the_field_display_and_a_click_on_skip_ends_it_at_once()
+    {
+        Skip.IfNot(WindowHarness.HasDisplay, "needs a display (run under xvfb-run -a)");
+        FieldReceiptWatch? watch = null;
+        try
+        {
+            // SKIP (182 x 83 at (374, 234) in the panel at (0, -418)) stands around window pixel (457, 572).
+            ScriptedRun run = WindowHarness.RunScripted(
+                runtime =>
+                {
+                    GameBootstrap bootstrap = GameScenes.Build(runtime);
+                    AppState state = bootstrap.State!;
+                    state.AcceptSafety();
+                    state.CloseTacticalMap();
+                    watch = runtime.Scene.CreateObject("Repair").AddComponent(new FieldReceiptWatch(bootstrap, repairAt: 0.5));
+                },
+                """
+                0.45 screenshot before.png
+                1.0 screenshot shown.png
+                1.1 click 457 572
+                1.3 screenshot skipped.png
+                1.35 quit
+                """);
+
+            Assert.NotNull(watch);
+            Assert.InRange(watch.ShownAt, 0.5, 0.6);
+            Assert.InRange(watch.HiddenAt, 1.1, 1.2);
+            FrameCapture before = run.Screenshots["before.png"];
+            FrameCapture shown = run.Screenshots["shown.png"];
+            FrameCapture skipped = run.Screenshots["skipped.png"];
+            Field.FieldShots.Keep(shown, "receipt-over-field.png");
+            Field.FieldShots.Keep(skipped, "receipt-skipped.png");
+            Rectangle panel = Inside(watch.PanelRect, 12);
+
+            // The panel's own dark face covers the field view there, and nothing of the field display (the search's
+            // marker label, its ring, the aim hint) is drawn over it: above the hands the picture stays dark.
+            Assert.True(Changed(before, shown, panel, 40) > 0.5, "the panel covers the field view");
+            RectangleF picture = watch.PictureRect;
+            var aboveHands = Rectangle.FromLTRB((int)(picture.Left + (picture.Width * 0.2f)), (int)(picture.Top + (picture.Height * 0.1f)),
+                (int)(picture.Left + (picture.Width * 0.8f)), (int)(picture.Top + (picture.Height * 0.3f)));
+            Assert.Equal(0d, Share(shown, aboveHands, p => p.R + p.G + p.B > 240));
+            Assert.True(Changed(shown, skipped, panel, 40) > 0.5, "after SKIP the field view shows there again");
+        }
+        finally
+        {
+            LocalSaveStore.Preferences = null;
+            PlayableMapController.RequestedTab = TacticalTab.Map;
+        }
+    }
+
+    [SkippableFact]
     public void The_stage_picture_keeps_a_fully_transparent_background_around_opaque_hands()
     {
         Skip.IfNot(WindowHarness.HasDisplay, "needs a display (run under xvfb-run -a)");

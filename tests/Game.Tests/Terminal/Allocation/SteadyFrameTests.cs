@@ -22,7 +22,7 @@ public sealed class SteadyFrameTests
         ["MAP"] = static _ => { },
         ["MAP, a restocking search selected"] = static rig =>
         {
-            rig.Screen.SelectSearchResource(CrowdedGame.SearchId(rig.State.World.GetCellId(rig.State.GameplayPosition), CrowdedGame.RestockingSearch));
+            rig.Screen.MapPage.SelectSearchResource(CrowdedGame.SearchId(rig.State.World.GetCellId(rig.State.GameplayPosition), CrowdedGame.RestockingSearch));
             Assert.Equal("RESTOCK 10m", rig.Caption("CollectButton"));
         },
         ["PACK, CARE"] = static rig => rig.Press("Tab-PACK"),

@@ -178,12 +178,12 @@ public sealed class CarePageTests
         phone.Rig.Press("ShelterButton");
         phone.Walk(5);
         Assert.True(phone.State.IsSheltered);
-        Assert.Contains(phone.Screen.MapSearchViews, v => v.IsPhysicalAreaProxy);
+        Assert.Contains(phone.Screen.MapPage.MapSearchViews, v => v.IsPhysicalAreaProxy);
         Assert.Equal("SEARCH AREA", phone.Rig.Caption("RoomScavenge"));
 
         phone.LoseSignal(200);
         Assert.True(phone.State.IsSheltered);
-        Assert.DoesNotContain(phone.Screen.MapSearchViews, v => v.IsPhysicalAreaProxy);
+        Assert.DoesNotContain(phone.Screen.MapPage.MapSearchViews, v => v.IsPhysicalAreaProxy);
         Assert.Equal("GPS REQUIRED", phone.Rig.Caption("RoomScavenge"));
         Assert.Equal(phone.State.GeographicScavengingStatus, Reason(phone.Rig, "RoomScavenge"));
     }
@@ -214,7 +214,7 @@ public sealed class CarePageTests
         rig.Step();
         PlayableMapController.OpenTab(rig.State, TacticalTab.Pack);
         rig.Step();
-        Assert.Equal(1, rig.Screen.SelectedPackPage);
+        Assert.Equal(1, rig.Screen.PackPage.SelectedPackPage);
         Assert.True(rig.IsActive("PackPage-ITEMS"));
         Assert.False(rig.IsActive("PackPage-CARE"));
     }
@@ -227,7 +227,7 @@ public sealed class CarePageTests
 
         rig.Press("HorrorArtCredits");
         Assert.True(rig.IsActive("HorrorCreditsPanel"));
-        rig.Expect("HorrorCreditsText", PlayableMapController.BuiltInCreditsText);
+        rig.Expect("HorrorCreditsText", PackTerminalPanel.BuiltInCreditsText);
         Assert.Equal(rig.Find("PACK Panel").Children[^1], rig.Find("HorrorCreditsPanel"));
         Assert.Equal([AudioCue.UiNavigate], rig.Cues.Take());
 
@@ -240,7 +240,7 @@ public sealed class CarePageTests
     [InlineData(new string[0], "ART CREDITS  /  NO THIRD-PARTY CHARACTER ART")]
     [InlineData(new[] { "A. Author", "B. Author" }, "ART CREDITS  /  A. Author · B. Author  /  CC BY 3.0")]
     public void The_credits_button_names_the_credited_authors_and_their_licence(string[] authors, string caption) =>
-        Assert.Equal(caption, PlayableMapController.CreditsCaption(authors));
+        Assert.Equal(caption, PackTerminalPanel.CreditsCaption(authors));
 
     private static IEnumerable<DidovavoZE.Templates.ResourceCost> PlayerBaseStateCosts() => DidovavoZE.World.PlayerBaseState.EstablishCost;
 

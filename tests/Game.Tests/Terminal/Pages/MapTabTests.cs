@@ -28,7 +28,7 @@ public sealed class MapTabTests
     public void Targets_sit_along_their_bearing_at_450_units_per_320_m_capped_at_the_edge(double east, double north, float x, float y)
     {
         var player = new GeoCoordinate(42.7, 23.3);
-        Vector2 at = PlayableMapController.MapPosition(player, player.OffsetMeters(north, east));
+        Vector2 at = MapTerminalPanel.MapPosition(player, player.OffsetMeters(north, east));
 
         Assert.Equal(x, at.X, 0.5f);
         Assert.Equal(y, at.Y, 0.5f);
@@ -49,7 +49,7 @@ public sealed class MapTabTests
         Assert.Equal(-281.25f, search.Y, 0.5f);
         Assert.Equal(281.25f, home.Y, 0.5f);
         Assert.Equal(52f, Size(markers[1]));
-        Assert.Equal(PlayableMapController.BaseColor, markers[1].GetComponent<Image>()!.Color);
+        Assert.Equal(MapTerminalPanel.BaseColor, markers[1].GetComponent<Image>()!.Color);
     }
 
     [Fact]
@@ -73,12 +73,12 @@ public sealed class MapTabTests
         Assert.Equal(56f, Size(far));
         Assert.Equal(25, Label(far).FontSize);
         Assert.Equal("4", Label(far).Value);
-        Assert.Equal(PlayableMapController.SwarmColor, far.GetComponent<Image>()!.Color);
+        Assert.Equal(MapTerminalPanel.SwarmColor, far.GetComponent<Image>()!.Color);
         Assert.Equal(450f - 357f, Leader(far)!.RectTransform.SizeDelta.X, 0.5f);
 
         Assert.Equal(38f, Size(near));
         Assert.Equal(18, Label(near).FontSize);
-        Assert.Equal(PlayableMapController.NearestSwarmColor, near.GetComponent<Image>()!.Color);
+        Assert.Equal(MapTerminalPanel.NearestSwarmColor, near.GetComponent<Image>()!.Color);
         rig.Expect("Threat", "INFECTED 50 m  /  THREAT 2");
         Assert.Equal("ENGAGE", rig.Caption("EncounterButton"));
 
@@ -87,7 +87,7 @@ public sealed class MapTabTests
         Refresh(rig);
         Assert.Single(Active(rig, "Marker "));
         Assert.Equal(3, Markers(rig, "Marker ").Count);
-        rig.Expect("Threat", PlayableMapController.NoSwarmText);
+        rig.Expect("Threat", MapTerminalPanel.NoSwarmText);
         Assert.Equal("NO TARGET", rig.Caption("EncounterButton"));
         Assert.False(rig.IsAvailable("EncounterButton"));
     }
@@ -114,7 +114,7 @@ public sealed class MapTabTests
         {
             Image bar = Leader(moved)!;
             Vector2 desired = Position(moved) + (2f * bar.RectTransform.AnchoredPosition);
-            Assert.Equal((float)eastMeters * PlayableMapController.UnitsPerMeter, desired.X, 0.5f);
+            Assert.Equal((float)eastMeters * MapTerminalPanel.UnitsPerMeter, desired.X, 0.5f);
             Assert.Equal(0f, desired.Y, 0.5f);
             Assert.Equal(0.45f, bar.Color.W);
             Assert.Equal(0, bar.SceneObject.GetSiblingIndex());
@@ -146,10 +146,10 @@ public sealed class MapTabTests
     {
         using var rig = EmptyRadar(out _);
 
-        rig.Expect("Resources", PlayableMapController.NoSearchesText);
+        rig.Expect("Resources", MapTerminalPanel.NoSearchesText);
         Assert.Equal("SELECT A MARKER", rig.Caption("CollectButton"));
         Assert.False(rig.IsAvailable("CollectButton"));
-        Assert.Null(rig.Screen.SelectedResourceId);
+        Assert.Null(rig.Screen.MapPage.SelectedResourceId);
     }
 
     [Fact]
@@ -159,12 +159,12 @@ public sealed class MapTabTests
         AddSearch(rig.State, "near", player.OffsetMeters(3, 0));
         AddSearch(rig.State, "far", player.OffsetMeters(0, 120));
         Refresh(rig);
-        Assert.Equal("near", rig.Screen.SelectedResourceId);
+        Assert.Equal("near", rig.Screen.MapPage.SelectedResourceId);
         Assert.Equal("SEARCH SELECTED", rig.Caption("CollectButton"));
         rig.Cues.Take();
 
         rig.Press("Resource Marker 1/SelectSearchMarker");
-        Assert.Equal("far", rig.Screen.SelectedResourceId);
+        Assert.Equal("far", rig.Screen.MapPage.SelectedResourceId);
         Assert.Equal([AudioCue.UiNavigate], rig.Cues.Take());
         Refresh(rig);
         Assert.Equal(TacticalUiPresentation.Amber, rig.Find<Image>("Resource Marker 1").Color);
@@ -174,7 +174,7 @@ public sealed class MapTabTests
 
         Node(rig.State, "far").DepletedUntilSeconds = rig.State.WorldTimeSeconds + 90;
         Refresh(rig);
-        Assert.Equal("far", rig.Screen.SelectedResourceId);
+        Assert.Equal("far", rig.Screen.MapPage.SelectedResourceId);
         Assert.Equal("RESTOCK 2m", rig.Caption("CollectButton"));
         Assert.Equal(TacticalUiPresentation.Amber, rig.Find<Image>("Resource Marker 1").Color);
 
@@ -183,15 +183,15 @@ public sealed class MapTabTests
         rig.State.AcceptSafety();
         PlayableMapController.OpenTab(rig.State, TacticalTab.Map);
         rig.Step();
-        Assert.NotEqual("far", rig.Screen.SelectedResourceId);
-        Assert.Equal(rig.Screen.MapSearchViews.FirstOrDefault()?.Node.Id is null, rig.Screen.SelectedResourceId is null);
+        Assert.NotEqual("far", rig.Screen.MapPage.SelectedResourceId);
+        Assert.Equal(rig.Screen.MapPage.MapSearchViews.FirstOrDefault()?.Node.Id is null, rig.Screen.MapPage.SelectedResourceId is null);
     }
 
     [Fact]
     public void FIND_LOOT_starts_the_selected_search_and_ENGAGE_the_fight_with_the_nearest_swarm()
     {
         using var rig = TerminalRig.AtTerminal();
-        string selected = rig.Screen.SelectedResourceId!;
+        string selected = rig.Screen.MapPage.SelectedResourceId!;
         Assert.Equal("SEARCH SELECTED", rig.Caption("CollectButton"));
         int saves = rig.Flushes;
         rig.Cues.Take();
@@ -222,7 +222,7 @@ public sealed class MapTabTests
     [InlineData(FieldActionSafetyState.LocationFixUnavailable, "GPS Check")]
     [InlineData(FieldActionSafetyState.DevicePermissionPending, "GPS Check")]
     public void A_refused_field_action_names_what_to_do_on_ENGAGE(FieldActionSafetyState state, string label) =>
-        Assert.Equal(label, PlayableMapController.FormatFieldActionBlockLabel(new FieldActionSafetySnapshot(state, "", true, default, default, false, 0f)));
+        Assert.Equal(label, MapTerminalPanel.FormatFieldActionBlockLabel(new FieldActionSafetySnapshot(state, "", true, default, default, false, 0f)));
 
     [Fact]
     public void Without_a_fresh_trusted_fix_the_grid_is_drawn_once_and_stays_centred_as_the_player_walks()
@@ -230,14 +230,14 @@ public sealed class MapTabTests
         using var rig = TerminalRig.AtTerminal();
         Texture2DProbe first = Probe(rig.Screen);
 
-        rig.Expect("Basemap Status", PlayableMapController.GridStatus)
-            .Expect("Basemap Attribution", PlayableMapController.GridAttribution);
-        Assert.False(rig.Screen.ShowingRegionMap);
+        rig.Expect("Basemap Status", MapTerminalPanel.GridStatus)
+            .Expect("Basemap Attribution", MapTerminalPanel.GridAttribution);
+        Assert.False(rig.Screen.MapPage.ShowingRegionMap);
         Assert.Equal(OfflineRegionMapRenderer.GridName, first.Name);
-        Assert.Equal(PlayableMapController.GridDiagnostic, rig.Screen.BasemapDiagnostic);
+        Assert.Equal(MapTerminalPanel.GridDiagnostic, rig.Screen.MapPage.BasemapDiagnostic);
         var image = rig.Find<RawImage>("Basemap Tile 0");
         Assert.True(image.Enabled);
-        Assert.Same(rig.Screen.OfflineMapTexture, image.Texture);
+        Assert.Same(rig.Screen.MapPage.OfflineMapTexture, image.Texture);
         Assert.Equal(new Vector2(1035f, 1035f), image.RectTransform.SizeDelta);
         Assert.All(Enumerable.Range(1, 8), i => Assert.False(rig.Find<RawImage>("Basemap Tile " + i).Enabled));
 
@@ -258,38 +258,38 @@ public sealed class MapTabTests
         phone.Walk(2);
         var rig = phone.Rig;
 
-        Assert.True(phone.Screen.ShowingRegionMap);
-        rig.Expect("Basemap Status", PlayableMapController.RegionMapStatus)
+        Assert.True(phone.Screen.MapPage.ShowingRegionMap);
+        rig.Expect("Basemap Status", MapTerminalPanel.RegionMapStatus)
             .Expect("Basemap Attribution", RegionDataState.AttributionText);
-        Assert.Equal(OfflineRegionMapRenderer.RegionMapName, phone.Screen.OfflineMapTexture!.Name);
-        Assert.Equal(start, phone.Screen.RenderedRegionCenter);
+        Assert.Equal(OfflineRegionMapRenderer.RegionMapName, phone.Screen.MapPage.OfflineMapTexture!.Name);
+        Assert.Equal(start, phone.Screen.MapPage.RenderedRegionCenter);
         int drawn = Probe(phone.Screen).Version;
 
         phone.MoveTo(start.OffsetMeters(23, 0));
-        Assert.Equal(start, phone.Screen.RenderedRegionCenter);
+        Assert.Equal(start, phone.Screen.MapPage.RenderedRegionCenter);
         Assert.Equal(drawn, Probe(phone.Screen).Version);
         Vector2 slid = rig.Find<RectTransform>("Basemap Tiles").AnchoredPosition;
-        Assert.Equal(-23f * PlayableMapController.UnitsPerMeter, slid.Y, 0.1f);
+        Assert.Equal(-23f * MapTerminalPanel.UnitsPerMeter, slid.Y, 0.1f);
         Assert.Equal(0f, slid.X, 0.1f);
 
         phone.MoveTo(start.OffsetMeters(24, 0));
-        Assert.Equal(phone.Position, phone.Screen.RenderedRegionCenter);
+        Assert.Equal(phone.Position, phone.Screen.MapPage.RenderedRegionCenter);
         Assert.NotEqual(drawn, Probe(phone.Screen).Version);
         Assert.Equal(Vector2.Zero, rig.Find<RectTransform>("Basemap Tiles").AnchoredPosition);
 
         // Device location off: the grid at the next frame.
         phone.State.SetDeviceLocationTestMode(false);
         rig.Step();
-        Assert.False(phone.Screen.ShowingRegionMap);
-        rig.Expect("Basemap Status", PlayableMapController.GridStatus);
-        Assert.Equal(OfflineRegionMapRenderer.GridName, phone.Screen.OfflineMapTexture!.Name);
+        Assert.False(phone.Screen.MapPage.ShowingRegionMap);
+        rig.Expect("Basemap Status", MapTerminalPanel.GridStatus);
+        Assert.Equal(OfflineRegionMapRenderer.GridName, phone.Screen.MapPage.OfflineMapTexture!.Name);
     }
 
     [Fact]
     public async Task The_online_basemap_path_draws_into_the_map_tabs_nine_tile_images_and_lines()
     {
         using var rig = TerminalRig.AtTerminal();
-        TerminalBasemap basemap = rig.Screen.Basemap!;
+        TerminalBasemap basemap = rig.Screen.MapPage.Basemap!;
         var center = rig.State.GameplayPosition;
         BasemapGridResult grid = await TerminalBasemap.LoadBasemapAsync(basemap.GetOfflineProvider(), center, CancellationToken.None);
 
@@ -300,7 +300,7 @@ public sealed class MapTabTests
         Assert.Equal(basemap.Textures, images.Select(i => i.Texture));
         Assert.Equal(basemap.StatusText, rig.Text("Basemap Status"));
 
-        rig.Screen.DestroyBasemapTextures();
+        rig.Screen.MapPage.DestroyBasemapTextures();
         Assert.All(images, image => Assert.Null(image.Texture));
         Assert.Empty(basemap.Textures);
     }
@@ -315,8 +315,8 @@ public sealed class MapTabTests
         phone.State.RegionData.Install(pack);
         phone.MoveTo(start.OffsetMeters(10, 0));
         var rig = phone.Rig;
-        TerminalBasemap basemap = phone.Screen.Basemap!;
-        Texture2D offlineMap = phone.Screen.OfflineMapTexture!;
+        TerminalBasemap basemap = phone.Screen.MapPage.Basemap;
+        Texture2D offlineMap = phone.Screen.MapPage.OfflineMapTexture!;
         BasemapGridResult grid = await TerminalBasemap.LoadBasemapAsync(basemap.GetOfflineProvider(), phone.Position, CancellationToken.None);
         var images = Enumerable.Range(0, 9).Select(i => rig.Find<RawImage>("Basemap Tile " + i)).ToList();
 
@@ -335,21 +335,21 @@ public sealed class MapTabTests
         Assert.All(images, i => Assert.Equal(new Vector2(TerminalBasemap.TileImageUnits, TerminalBasemap.TileImageUnits), i.RectTransform.SizeDelta));
         Assert.Equal(Vector2.Zero, rig.Find<RectTransform>("Basemap Tiles").AnchoredPosition);
         rig.Expect("Basemap Status", "LOCAL MAP / OFFLINE").Expect("Basemap Attribution", "Deterministic offline test tiles");
-        Assert.Equal("LOCAL MAP - ONLINE TEST", phone.Screen.BasemapDiagnostic);
+        Assert.Equal("LOCAL MAP - ONLINE TEST", phone.Screen.MapPage.BasemapDiagnostic);
 
         // Once the online grid goes, the offline map (the same texture, drawn again) is back in image 0 at the next frame.
         basemap.DestroyBasemapTextures();
         rig.Step();
         Assert.Same(offlineMap, images[0].Texture);
-        Assert.Equal(new Vector2(PlayableMapController.RegionMapUnits, PlayableMapController.RegionMapUnits), images[0].RectTransform.SizeDelta);
+        Assert.Equal(new Vector2(MapTerminalPanel.RegionMapUnits, MapTerminalPanel.RegionMapUnits), images[0].RectTransform.SizeDelta);
         Assert.All(images.Skip(1), i => Assert.False(i.Enabled));
-        rig.Expect("Basemap Status", PlayableMapController.GridStatus);
+        rig.Expect("Basemap Status", MapTerminalPanel.GridStatus);
     }
 
     private readonly record struct Texture2DProbe(string Name, int Version);
 
     private static Texture2DProbe Probe(PlayableMapController screen) =>
-        new(screen.OfflineMapTexture!.Name, screen.OfflineMapTexture.Version);
+        new(screen.MapPage.OfflineMapTexture!.Name, screen.MapPage.OfflineMapTexture.Version);
 
     /// <summary>The terminal on the MAP tab with no searches and no swarms around the player.</summary>
     private static TerminalRig EmptyRadar(out GeoCoordinate player)

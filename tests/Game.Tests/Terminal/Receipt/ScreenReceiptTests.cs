@@ -1,4 +1,6 @@
+using System.Numerics;
 using DidovavoZE.Crafting;
+using DidovavoZE.Engine.Ui;
 using DidovavoZE.Tests.Persistence;
 using DidovavoZE.UI;
 
@@ -23,7 +25,7 @@ public sealed class ScreenReceiptTests
         rig.Screen.CompleteAction(AudioCue.Craft);
         rig.Until("the receipt shows", () => rig.IsActive(Panel), maxFrames: 3)
             .Expect(Panel + "/" + CraftPreviewOverlay.OutputName, "CRAFT COMPLETE\nSupplies")
-            .Check("it draws over the terminal", () => Assert.Same(rig.Find(Panel), rig.Find(PlayableMapController.SafeAreaRootName).Children[^1]))
+            .Check("it draws over the terminal", () => Assert.Same(rig.Find(Panel), rig.Find(PlayableMapController.ReceiptSafeAreaRootName).Children[^1]))
             .Check("only the motion's cue plays", () => Assert.Equal([AudioCue.CraftWrap], rig.Cues.Take()))
             .Press(PlayableMapController.TabButtonName(TacticalTab.Map))
             .Check("the tab change ends it", () => Assert.False(rig.Screen.CraftPreview!.Presenter.IsPlaying))
@@ -32,6 +34,26 @@ public sealed class ScreenReceiptTests
             .Press(PlayableMapController.TabButtonName(TacticalTab.Craft))
             .Step(10)
             .Check("coming back does not bring it back", () => Assert.False(rig.IsActive(Panel)));
+    }
+
+    [Fact]
+    public void Over_the_field_view_the_receipt_is_drawn_and_hit_above_the_field_display_and_a_tap_on_skip_ends_it()
+    {
+        using var rig = TerminalRig.AtTerminal(TacticalTab.Home);
+        rig.State.CloseTacticalMap();
+        rig.Step();
+        rig.State.EmitCraftReceipt("place-DoorPlanks", "DoorPlanks", CraftMotionFamily.Hammer);
+        string skip = Panel + "/" + CraftPreviewOverlay.SkipName;
+        UiSystem ui = UiSystem.For(rig.Runtime);
+        rig.Until("the construction shows over the field view", () => rig.IsActive(Panel), maxFrames: 3)
+            .Check("the field display shows beneath it", () => Assert.True(rig.IsActive(PlayableEncounterController.UiRootName)))
+            .Check("its canvas comes after the field display's", () => Assert.True(
+                rig.Find<Canvas>(PlayableMapController.ReceiptCanvasName).SortingOrder > rig.Find<Canvas>(PlayableEncounterController.CanvasName).SortingOrder))
+            .Check("its panel is what the pointer finds there", () => Assert.Same(rig.Find<Image>(Panel), ui.Raycast(Centre(rig.Find<RectTransform>(Panel)))))
+            .Tap(skip)
+            .Check("SKIP ends the presentation", () => Assert.False(rig.Screen.CraftPreview!.Presenter.IsPlaying))
+            .Check("and hides it", () => Assert.False(rig.IsActive(Panel)))
+            .Check("it sounds as a closing page", () => Assert.Contains(AudioCue.UiBack, rig.Cues.Played));
     }
 
     [Fact]
@@ -54,5 +76,11 @@ public sealed class ScreenReceiptTests
         rig.Step(5)
             .Check("nor later on the terminal", () => Assert.False(rig.IsActive(Panel)))
             .Check("its cue never played", () => Assert.DoesNotContain(AudioCue.CraftWrap, rig.Cues.Played));
+    }
+
+    private static Vector2 Centre(RectTransform rect)
+    {
+        System.Drawing.RectangleF r = rect.GetScreenRect();
+        return new Vector2(r.X + (r.Width / 2f), r.Y + (r.Height / 2f));
     }
 }

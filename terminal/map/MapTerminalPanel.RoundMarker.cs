@@ -5,7 +5,7 @@ using DidovavoZE.Engine.Ui;
 
 namespace DidovavoZE.UI;
 
-public sealed partial class PlayableMapController
+public sealed partial class MapTerminalPanel
 {
     /// <summary>A round radar marker with its label: the player (pool index 0) or a swarm with its threat level.</summary>
     private sealed class RoundMarker

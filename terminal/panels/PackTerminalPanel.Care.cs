@@ -9,41 +9,12 @@ using DidovavoZE.World;
 
 namespace DidovavoZE.UI;
 
-// The PACK tab: the CARE page (ready supplies and the field actions on the player: medkit, bandage, infection
-// treatment, barricade kit, shelter and room search, and the character art credits), and the ITEMS and GEAR pages.
-// CARE is rewritten on every refresh whichever tab shows, so it is current the moment the tab opens.
-public sealed partial class PlayableMapController
+// The CARE page: the ready supplies, and the field actions that work on the player.
+public sealed partial class PackTerminalPanel
 {
-    public static readonly string[] PackPageNames = ["CARE", "ITEMS", "GEAR"];
-
     public const string InventoryHint = "All materials are in Items.\nChoose your active weapon in Gear.";
     public const string BandageHint = "Bandage: up to 12 HP\nCraft from 1 Cloth in the field.";
-    public const string CreditsResourcePath = "Characters/Zombies/HorrorCredits";
 
-    /// <summary>
-    /// The credits of the character art: this build draws its zombies in code and ships no third-party character
-    /// models or textures, so nobody is credited and no licence applies. A build that ships licensed art lists its
-    /// authors here and its full credits in the text resource.
-    /// </summary>
-    public static readonly string[] CreditedCharacterArtAuthors = [];
-
-    public const string CharacterArtLicence = "CC BY 3.0";
-
-    public const string BuiltInCreditsText = "CHARACTER ART\n\n"
-        + "The zombie figures of this build are made by the game itself, in code: their bodies, clothing, faces and "
-        + "poses are generated meshes and colours. No third-party character models, textures, normal maps or "
-        + "animations are included, so no character-art licence applies and nobody else's work is modified here.\n\n"
-        + "A build that ships licensed character art lists here, for each asset, its title, its author and the "
-        + "author's address, the page it came from, its licence with the licence's address, and every change made to it "
-        + "(texture editing, model and rig conversion, animation adaptation), and states that its creators do not "
-        + "endorse those changes.\n\n"
-        + "Map data of the offline area map: © OpenStreetMap contributors, under the Open Database License (ODbL 1.0).";
-
-    private readonly SceneObject[] packPages = new SceneObject[3];
-    private readonly Button[] packPageButtons = new Button[3];
-    private int selectedPackPage;
-    private MaterialInventoryPanel materialInventory = null!;
-    private WeaponInventoryPanel weaponInventory = null!;
     private Text healthText = null!;
     private Text ammoText = null!;
     private Text medkitText = null!;
@@ -63,7 +34,6 @@ public sealed partial class PlayableMapController
     private Text shelterButtonText = null!;
     private Button scavengeIndoorButton = null!;
     private Text scavengeIndoorText = null!;
-    private SceneObject? creditsPage;
 
     private TextSlot<int> healthSlot;
     private TextSlot<int> ammoSlot;
@@ -81,22 +51,6 @@ public sealed partial class PlayableMapController
     private readonly LastText<long> searchInLine = new(static s => "SEARCH IN " + ResourceSearchPresentation.Restock(s));
     private readonly LastText<long> searchReadyLine = new(static s => "Search ready in " + ResourceSearchPresentation.Restock(s));
 
-    /// <summary>The PACK page shown: 0 CARE, 1 ITEMS, 2 GEAR; kept while the terminal closes.</summary>
-    public int SelectedPackPage => selectedPackPage;
-
-    public MaterialInventoryPanel MaterialInventory => materialInventory;
-
-    public WeaponInventoryPanel WeaponInventory => weaponInventory;
-
-    /// <summary>The caption of the credits button: the credited authors and their licence, or that none are owed.</summary>
-    public static string CreditsCaption(IReadOnlyList<string> authors)
-    {
-        ArgumentNullException.ThrowIfNull(authors);
-        return authors.Count == 0
-            ? "ART CREDITS  /  NO THIRD-PARTY CHARACTER ART"
-            : "ART CREDITS  /  " + string.Join(" · ", authors) + "  /  " + CharacterArtLicence;
-    }
-
     /// <summary>
     /// One of the ready-supply figures: an empty bold value label named <paramref name="name"/> and its caption
     /// below it, named name + " Caption"; returns the value label.
@@ -107,20 +61,6 @@ public sealed partial class PlayableMapController
         value.FontStyle = FontStyle.Bold;
         UiFactory.Label(parent, name + " Caption", caption, new(290f, 48f), new(x, -55f), 23, TacticalUiPresentation.Muted, TextAnchor.MiddleCenter);
         return value;
-    }
-
-    private void BuildPackTab(SceneObject panel)
-    {
-        for (int i = 0; i < PackPageNames.Length; i++)
-        {
-            int page = i;
-            packPages[i] = TerminalWidgets.Page(panel, "PackPage-" + PackPageNames[i], new(1000f, 1390f), Vector2.Zero);
-            packPageButtons[i] = TerminalWidgets.Button(panel, "PackTab-" + PackPageNames[i], PackPageNames[i], new(310f, 88f), new((322f * i) - 322f, 639f), 27, () => SelectPackPage(page));
-        }
-
-        materialInventory = new MaterialInventoryPanel(packPages[1]);
-        weaponInventory = new WeaponInventoryPanel(packPages[2], () => State, CompleteAction);
-        BuildCarePage(packPages[0]);
     }
 
     private void BuildCarePage(SceneObject care)
@@ -157,28 +97,7 @@ public sealed partial class PlayableMapController
         TerminalWidgets.Caption(credits).Color = TacticalUiPresentation.Muted;
     }
 
-    /// <summary>The pages (the shown one's panels only while the PACK tab shows) and the CARE page on every refresh.</summary>
-    private void RefreshPackTab(AppState state, bool canContinue, bool packShown)
-    {
-        for (int i = 0; i < packPages.Length; i++)
-        {
-            UiFactory.SetActive(packPages[i], i == selectedPackPage);
-            TerminalWidgets.Tint(packPageButtons[i], i == selectedPackPage ? TerminalWidgets.SelectedPageColor : TacticalUiPresentation.Surface);
-        }
-
-        if (packShown && selectedPackPage == 1)
-        {
-            materialInventory.Refresh(state);
-        }
-        else if (packShown && selectedPackPage == 2)
-        {
-            weaponInventory.Refresh();
-        }
-
-        RefreshCarePage(state, canContinue);
-    }
-
-    private void RefreshCarePage(AppState state, bool canContinue)
+    private void RefreshCarePage(AppState state, bool canContinue, IReadOnlyList<ResourceSearchView> nearbySearches)
     {
         DidovavoZE.Player.PlayerState player = state.Player;
         bool missing = player.Health < player.EffectiveMaxHealth;
@@ -215,7 +134,7 @@ public sealed partial class PlayableMapController
         shelterButton.Interactable = canContinue || sheltered;
         shelterButtonText.Value = atPlace ? "MANAGE PLACES" : sheltered ? "LEAVE SHELTER" : "TAKE SHELTER";
 
-        RefreshRoomSearch(state, canContinue, sheltered);
+        RefreshRoomSearch(state, canContinue, sheltered, nearbySearches);
 
         shelterStatusText.Value = state.IsNearBase
             ? "AT HOME  /  PERSISTENT BASE\nBuild modules in Home. Protection remains here when you leave."
@@ -227,16 +146,16 @@ public sealed partial class PlayableMapController
     private static readonly string FieldShelterStatus = string.Format(CultureInfo.InvariantCulture,
         "FIELD SHELTER  /  {0:F0} m radius\nA short rest here. Build a saved camp in Home > Camps.", AppState.ShelterRadiusMeters);
 
-    private void RefreshRoomSearch(AppState state, bool canContinue, bool sheltered)
+    private void RefreshRoomSearch(AppState state, bool canContinue, bool sheltered, IReadOnlyList<ResourceSearchView> nearbySearches)
     {
         double r = state.CampSearchCooldownRemainingSeconds;
         bool geographic = state.UsesGeographicScavenging;
         ResourceSearchView? proxy = null;
-        for (int i = 0; i < mapSearchViews.Count && proxy is null; i++)
+        for (int i = 0; i < nearbySearches.Count && proxy is null; i++)
         {
-            if (mapSearchViews[i].IsPhysicalAreaProxy)
+            if (nearbySearches[i].IsPhysicalAreaProxy)
             {
-                proxy = mapSearchViews[i];
+                proxy = nearbySearches[i];
             }
         }
 
@@ -251,33 +170,26 @@ public sealed partial class PlayableMapController
             : "GPS REQUIRED";
     }
 
-    private void SelectPackPage(int page)
-    {
-        selectedPackPage = page;
-        PlayCue(AudioCue.UiNavigate);
-        nextUiRefresh = 0d;
-    }
-
     /// <summary>A medkit works on the player directly, not as a saved transaction: the save follows in the completion,
     /// and a save that fails is logged and left to the next autosave, keeping the heal.</summary>
     private void UseMedkit()
     {
-        if (State is { } state && state.Player.TryUseSupply())
+        if (GetState() is { } state && state.Player.TryUseSupply())
         {
-            CompleteAction(AudioCue.Heal);
+            Completed(AudioCue.Heal);
         }
     }
 
     private void UseBandage()
     {
-        if (State is not { } state)
+        if (GetState() is not { } state)
         {
             return;
         }
 
         if (state.TryUseBandage(out _))
         {
-            CompleteAction(AudioCue.Heal);
+            Completed(AudioCue.Heal);
         }
         else
         {
@@ -287,19 +199,19 @@ public sealed partial class PlayableMapController
 
     private void TreatInfection()
     {
-        if (State is { } state && state.TryTreatInfection())
+        if (GetState() is { } state && state.TryTreatInfection())
         {
-            CompleteAction(AudioCue.Heal);
+            Completed(AudioCue.Heal);
         }
     }
 
     private void TryPlaceBarricade()
     {
-        if (State is { } state && state.TryPlaceBarricade())
+        if (GetState() is { } state && state.TryPlaceBarricade())
         {
             PlayCue(AudioCue.BaseBuild);
             LocalSaveStore.Save(state);
-            nextUiRefresh = 0d;
+            refreshSoon();
         }
     }
 
@@ -307,14 +219,14 @@ public sealed partial class PlayableMapController
     /// state refused (field actions not safe) sounds as a refusal.</summary>
     private void ToggleShelter()
     {
-        if (State is not { } state)
+        if (GetState() is not { } state)
         {
             return;
         }
 
         if (state.IsAtAnyPlace)
         {
-            OpenTab(state, TacticalTab.Home);
+            PlayableMapController.OpenTab(state, TacticalTab.Home);
             return;
         }
 
@@ -322,12 +234,12 @@ public sealed partial class PlayableMapController
         state.ToggleShelter();
         PlayCue(state.HasTemporaryShelter != before ? AudioCue.UiConfirm : AudioCue.Failure);
         LocalSaveStore.Save(state);
-        nextUiRefresh = 0d;
+        refreshSoon();
     }
 
     private void TryScavengeIndoor()
     {
-        if (State is not { } state)
+        if (GetState() is not { } state)
         {
             return;
         }
@@ -340,53 +252,6 @@ public sealed partial class PlayableMapController
             LocalSaveStore.Save(state);
         }
 
-        nextUiRefresh = 0d;
-    }
-
-    private void OpenCredits()
-    {
-        // Over the whole PACK tab, page buttons included: the credits title sits where they do.
-        creditsPage ??= BuildCreditsPage(tabPanels[(int)TacticalTab.Pack]);
-        creditsPage.SetActive(true);
-        creditsPage.SetSiblingIndex(int.MaxValue);
-        FitCreditsText();
-        PlayCue(AudioCue.UiNavigate);
-    }
-
-    private SceneObject BuildCreditsPage(SceneObject pack)
-    {
-        SceneObject page = UiFactory.Panel(pack, "HorrorCreditsPanel", new(1000f, 1390f), Vector2.Zero, TacticalUiPresentation.Background);
-        UiFactory.Label(page, "CreditsTitle", "CHARACTER ART CREDITS", new(940f, 70f), new(0f, 610f), 38, Vector4.One, TextAnchor.MiddleLeft);
-        UiFactory.Label(page, "CreditsScrollHint", "SCROLL FOR SOURCES, LICENSES AND MODIFICATIONS", new(940f, 40f), new(0f, 538f), 21, TacticalUiPresentation.Muted, TextAnchor.MiddleLeft);
-        SceneObject viewport = UiFactory.Panel(page, "CreditsViewport", new(940f, 1020f), new(0f, -20f), TacticalUiPresentation.Surface);
-        viewport.AddComponent<Mask>();
-        ScrollRect scroll = viewport.AddComponent<ScrollRect>();
-        scroll.Viewport = viewport.GetComponent<RectTransform>();
-        scroll.Horizontal = false;
-        scroll.Vertical = true;
-        scroll.MovementType = ScrollMovementType.Clamped;
-        scroll.ScrollSensitivity = 35f;
-        string text = Runtime.Resources.LoadText(CreditsResourcePath) is { Length: > 0 } stored ? stored : BuiltInCreditsText;
-        Text credits = UiFactory.Label(viewport, "HorrorCreditsText", text, new(870f, 1020f), new(0f, -16f), 25, TacticalUiPresentation.Muted, TextAnchor.UpperLeft);
-        credits.RaycastTarget = false;
-        RectTransform content = credits.RectTransform;
-        content.AnchorMin = content.AnchorMax = content.Pivot = new Vector2(0.5f, 1f);
-        scroll.Content = content;
-        TerminalWidgets.Button(page, "CloseHorrorCredits", "BACK TO PACK", new(940f, 112f), new(0f, -611f), 34, CloseCredits);
-        return page;
-    }
-
-    private void FitCreditsText()
-    {
-        if (creditsPage?.FindChild("CreditsViewport")?.FindChild("HorrorCreditsText")?.GetComponent<Text>() is { } credits)
-        {
-            credits.RectTransform.SizeDelta = new Vector2(870f, MathF.Max(1020f, credits.PreferredHeight + 32f));
-        }
-    }
-
-    private void CloseCredits()
-    {
-        UiFactory.SetActive(creditsPage, false);
-        PlayCue(AudioCue.UiBack);
+        refreshSoon();
     }
 }

@@ -5,7 +5,7 @@ using DidovavoZE.Engine.Ui;
 
 namespace DidovavoZE.UI;
 
-public sealed partial class PlayableMapController
+public sealed partial class MapTerminalPanel
 {
     /// <summary>A round radar marker with an item picture: a search (tappable, to select it), a book or the base.</summary>
     private sealed class ResourceMarker

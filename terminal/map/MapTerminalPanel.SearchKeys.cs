@@ -1,7 +1,7 @@
 namespace DidovavoZE.UI;
 
 // What the selected search's texts are made of, so a refresh that would write the same texts writes nothing.
-public sealed partial class PlayableMapController
+public sealed partial class MapTerminalPanel
 {
     /// <summary>A restock time as it reads: equal exactly when the shown text is; <see cref="Seconds"/> is one time that
     /// reads so, for formatting.</summary>
