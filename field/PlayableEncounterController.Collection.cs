@@ -18,13 +18,6 @@ public sealed partial class PlayableEncounterController
     public const string ArTrackingReadyForSearchMessage = "AR tracking ready. Pinch the resource or keep it centered.";
     public static readonly Vector4 CollectionNoticeTone = new(0.035f, 0.2f, 0.18f, 0.92f);
 
-    private string? collectionMessageName;
-    private int collectionMessagePercent = -1;
-    private bool collectionMessagePinching;
-    private string collectionProgressMessage = string.Empty;
-    private string? collectionPromptName;
-    private int collectionPromptKind = -1;
-    private string collectionPrompt = string.Empty;
     private TextSlot<(bool Area, string Name, float Distance, int Percent)> collectionStatusSlot;
     private static readonly Func<(bool Area, string Name, float Distance, int Percent), string> FormatCollectionStatus = CollectionStatusText;
 

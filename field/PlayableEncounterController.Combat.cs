@@ -24,19 +24,6 @@ public sealed partial class PlayableEncounterController
     public const string FieldActionPausedPrefix = "FIELD ACTION PAUSED: ";
     public const float PausedFocusDecay = 2.2f;
 
-    private readonly List<SceneObject?> zombies = [];
-    private readonly List<Vector3> placeAttackers = new(8);
-    private readonly Dictionary<int, EncounterPursuitMemory> pursuitMemories = new(ActiveEncounter.VisualBetaMaxCombatants);
-    private readonly Dictionary<int, float> zombieRootHeights = new(ActiveEncounter.VisualBetaMaxCombatants);
-    private ActiveEncounter? pursuitEncounter;
-    private string? activeSwarmId;
-    private float attackTimer = AttackIntervalSeconds;
-    private int attackingZombieIndex = -1;
-    private bool attackTelegraphPlayed;
-    private double nextDoorImpactTime;
-    private string? pausedReason;
-    private string pausedMessage = string.Empty;
-
     /// <summary>Seconds until the current attacker's strike lands.</summary>
     public float AttackTimer => attackTimer;
 

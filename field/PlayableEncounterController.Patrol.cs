@@ -21,18 +21,6 @@ public sealed partial class PlayableEncounterController
     public const string NoSwarmSignatureId = "no-swarm";
     public const string ThreatFigureNameFormat = "Patrol Threat {0}";
 
-    private readonly List<SceneObject> ambientThreats = [];
-    private readonly List<ResourceSearchView> nearbySearches = [];
-    private int nearbySearchCount;
-    private ResourceSearchView? visibleSearchView;
-    private readonly AutomaticEncounterWarmup automaticEncounterWarmup = new();
-    private readonly KnowledgeGazeTimer bookGaze = new();
-    private bool survivalCameraInitialized;
-    private string survivalVisualSignature = string.Empty;
-    private string? signatureSwarmId;
-    private int signatureSwarmSize;
-    private int signatureFigureCount;
-
     /// <summary>The patrol threat figures now shown.</summary>
     public IReadOnlyList<SceneObject> AmbientThreats => ambientThreats;
 

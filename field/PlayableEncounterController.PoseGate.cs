@@ -11,8 +11,6 @@ public sealed partial class PlayableEncounterController
     /// <summary>A tracked pose counts as live while its last camera frame is younger than this.</summary>
     public const double TrackedFrameFreshSeconds = 1.25d;
 
-    private readonly ArPoseActionGate poseActionGate = new();
-
     public ArPoseActionGate PoseActionGate => poseActionGate;
 
     private void UpdatePoseActionGate()

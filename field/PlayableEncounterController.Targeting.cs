@@ -28,25 +28,6 @@ public sealed partial class PlayableEncounterController
     public static readonly Vector4 HandIdleColor = new(0.7f, 0.88f, 1f, 0.82f);
     public static readonly Vector4 HandPinchingColor = new(0.44f, 0.85f, 1f, 0.96f);
 
-    private readonly ReticleFocusState reticleFocus = new();
-    private WorldInteractionTarget? currentReticleTarget;
-    private WorldInteractionTarget? currentHandTarget;
-    private string? activeCollectionNodeId;
-    private SceneObject? collectionVisual;
-    private bool focusAudioLatched;
-    private Vector3 reticleHitPosition = Vector3.Zero;
-    private bool reticleAimHit;
-    private float reticleVisibleUntil;
-    private Vector2 aimViewport = CentreViewport;
-    private EncounterFeedbackHud? combatFeedback;
-    private PatrolResourcePresenter? patrolResources;
-    private string? reticleTargetLabel;
-    private string? areaCueSource;
-    private string areaCueName = string.Empty;
-    private string? areaActionKey;
-    private int areaActionPercent = -1;
-    private string areaActionText = string.Empty;
-
     public ReticleFocusState ReticleFocus => reticleFocus;
 
     /// <summary>What the centre ray hit this frame, or null.</summary>
@@ -417,11 +398,6 @@ public sealed partial class PlayableEncounterController
 
         return best;
     }
-
-    private string? bookNameSource;
-    private string bookName = string.Empty;
-    private string? baseNameSource;
-    private string baseName = string.Empty;
 
     /// <summary>Outside names (map data, the player's own) are cut to fit the label, and built again only when they change.</summary>
     private string BookName(KnowledgeNodeState node)

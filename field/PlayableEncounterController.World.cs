@@ -1,5 +1,4 @@
 using System.Numerics;
-using DidovavoZE.Encounter;
 using DidovavoZE.Engine.Render;
 using DidovavoZE.Engine.Scene;
 using DidovavoZE.Spatial;
@@ -11,14 +10,6 @@ namespace DidovavoZE.UI;
 public sealed partial class PlayableEncounterController
 {
     private const float MinimumFlatForwardLength = 0.00001f;
-
-    private readonly WorldSpatialFrame spatialFrame = new();
-    private readonly NetWalkingDisplacement walkingDisplacement = new();
-    private bool lastWalkingWasAr;
-    private WeaponRuntimeState weapon = new(WeaponRuntimeState.DefaultMagazineSize);
-    private string? presentedWeaponId;
-    private TransformAdapter? arRigMover;
-    private TransformAdapter? arCameraPoint;
 
     /// <summary>The frame that ties map positions to the camera world; initialised at the first presentation frame.</summary>
     public WorldSpatialFrame SpatialFrame => spatialFrame;

@@ -9,8 +9,8 @@ namespace DidovavoZE.UI;
 /// <summary>
 /// The field view: the camera view of the surroundings in which the player patrols, searches by pointing the camera
 /// and fights encounters. It owns no game state; every frame it reads the bootstrap's state and calls its refusable
-/// operations. The frame is a fixed list of steps (see <see cref="OnUpdate"/>); each partial file holds the fields of
-/// the steps it serves.
+/// operations. The frame is a fixed list of steps (see <see cref="OnUpdate"/>); each partial file holds the steps of
+/// one part of it, and every field stands in PlayableEncounterController.Fields.cs.
 /// </summary>
 public sealed partial class PlayableEncounterController : Component
 {
@@ -26,11 +26,6 @@ public sealed partial class PlayableEncounterController : Component
     public const string CanvasName = "PlayableEncounterCanvas";
     public const string SafeAreaRootName = "EncounterSafeAreaRoot";
     public const string InitialMessage = "Hold the line.";
-
-    private GameBootstrap? bootstrap;
-    private AudioCuePlayer? audioCues;
-    private RuntimePerformanceMonitor? performanceMonitor;
-    private string message = InitialMessage;
 
     /// <summary>The message line of the heads-up display.</summary>
     public string Message => message;

@@ -12,9 +12,6 @@ public sealed partial class PlayableEncounterController
 {
     public const float PrimaryActionSuppressSeconds = 0.55f;
 
-    private bool primaryButtonHeld;
-    private float suppressPrimaryActionUntil;
-
     /// <summary>FIRE is held down; drag look stays off meanwhile.</summary>
     public bool PrimaryButtonHeld => primaryButtonHeld;
 
