@@ -125,7 +125,7 @@ public sealed partial class PlayableEncounterController
     private void FireFromTap()
     {
         Vector2 viewport = new(0.5f, 0.5f);
-        if (worldTapButton?.SceneObject.GetComponent<FieldTapGesture>() is { } gesture && !IsMobilePlatform
+        if (hud?.WorldTapButton.SceneObject.GetComponent<FieldTapGesture>() is { } gesture && !IsMobilePlatform
             && Runtime.Screen.Width > 0 && Runtime.Screen.Height > 0)
         {
             Vector2 press = gesture.PressPosition;

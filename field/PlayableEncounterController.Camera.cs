@@ -37,7 +37,7 @@ public sealed partial class PlayableEncounterController
         }
 
         UiFactory.SetActive(worldRoot, wanted);
-        UiFactory.SetActive(uiRoot, active);
+        UiFactory.SetActive(hud?.UiRoot, active);
         UpdateCameraMode(wanted);
         if (encounterLight is not null)
         {

@@ -18,8 +18,6 @@ public sealed partial class PlayableEncounterController
     public const string ArTrackingReadyForSearchMessage = "AR tracking ready. Pinch the resource or keep it centered.";
     public static readonly Vector4 CollectionNoticeTone = new(0.035f, 0.2f, 0.18f, 0.92f);
 
-    private TextSlot<(bool Area, string Name, float Distance, int Percent)> collectionStatusSlot;
-    private static readonly Func<(bool Area, string Name, float Distance, int Percent), string> FormatCollectionStatus = CollectionStatusText;
 
     /// <summary>The focus percentage shown for a search, rounded to the nearest whole number with halves to even.</summary>
     public static int CollectionPercent(float progress01) =>
@@ -254,53 +252,29 @@ public sealed partial class PlayableEncounterController
     /// <summary>The display of a search: CANCEL in the dock, the focus percentage in the status line.</summary>
     private void UpdateCollectionUi(ResourceCollectionSession session)
     {
+        if (State is not { } state || hud is not { } display)
+        {
+            return;
+        }
+
         SetSurvivalOnlyUi(false);
         SetDockLayout(new Vector2(1016f, 184f), new Vector2(0f, -820f));
-        if (retreatButton is not null)
-        {
-            SetButtonPosition(retreatButton, new Vector2(0f, -820f));
-        }
-
+        SetButtonPosition(display.RetreatButton, new Vector2(0f, -820f));
         UpdateVitals(false);
-        if (statusText is not null)
-        {
-            collectionStatusSlot.Show(statusText, (session.IsPhysicalAreaProxy, session.DisplayName,
-                session.DistanceFromPlayerMeters, CollectionPercent(session.FocusProgress01)), FormatCollectionStatus);
-        }
-
+        display.ShowStatus(FieldStatusLine.Search(session.IsPhysicalAreaProxy, session.DisplayName, session.DistanceFromPlayerMeters,
+            CollectionPercent(session.FocusProgress01)));
         RefreshCameraReadyMessage("Hold focus on the resource.");
-        ShowCollectionMessage();
+        display.ShowMessage(FieldMessageLine.WithReward(message, state.FeedbackSequence, IsFeedbackFresh(state)), state);
+        display.ShowCameraStatus(GetCameraHudLabel());
         SetContextNoticeTone(CollectionNoticeTone);
-        ShowCollectionButtons();
+
+        // Only CANCEL stays: FIRE, supply and aim are hidden.
+        UiFactory.SetActive(display.FireButton, false);
+        UiFactory.SetActive(display.SupplyButton, false);
+        UiFactory.SetActive(display.AimButton, false);
+        UiFactory.SetActive(display.RetreatButton, true);
+        UiFactory.SetAvailable(display.RetreatButton, true, null);
+        SetButtonIcon(display.RetreatButton, UiIcon.Retreat);
+        display.ShowRetreatCaption("CANCEL");
     }
-
-    private void ShowCollectionMessage()
-    {
-        if (messageText is not null && State is { } state)
-        {
-            formatEncounterMessage ??= FormatEncounterMessage;
-            encounterMessageSlot.Show(messageText, (message, state.FeedbackSequence, IsFeedbackFresh(state)), formatEncounterMessage);
-        }
-
-        SetText(arStatusText, GetCameraHudLabel());
-    }
-
-    /// <summary>Only CANCEL stays: FIRE, supply and aim are hidden.</summary>
-    private void ShowCollectionButtons()
-    {
-        UiFactory.SetActive(fireButton, false);
-        UiFactory.SetActive(supplyButton, false);
-        UiFactory.SetActive(aimButton, false);
-        if (retreatButton is not null)
-        {
-            UiFactory.SetActive(retreatButton, true);
-            UiFactory.SetAvailable(retreatButton, true, null);
-            SetButtonIcon(retreatButton, UiIcon.Retreat);
-            SetText(retreatButtonText, "CANCEL");
-        }
-    }
-
-    private static string CollectionStatusText((bool Area, string Name, float Distance, int Percent) k) => k.Area
-        ? string.Format(CultureInfo.InvariantCulture, "AREA SEARCH / FOCUS {0}%", k.Percent)
-        : string.Format(CultureInfo.InvariantCulture, "{0}  /  {1:F0}m  /  FOCUS {2}%", k.Name.ToUpperInvariant(), k.Distance, k.Percent);
 }

@@ -16,7 +16,7 @@ using DidovavoZE.World;
 namespace DidovavoZE.UI;
 
 // Every field of the field view, in one place: what the frame reads and writes, grouped by the step that owns it.
-// The display's widgets stay beside the display's build in field/hud.
+// The display's widgets and the texts they show belong to the display itself (FieldHud).
 public sealed partial class PlayableEncounterController
 {
     // Collaborators, found or made at creation.
@@ -134,7 +134,9 @@ public sealed partial class PlayableEncounterController
     private readonly int[] threatCueCounts = new int[4];
     private readonly float[] threatCueDistances = new float[4];
 
-    // The message line's sentence and the controls' state.
+    // The display, the message line's sentence and the controls' state.
+    private SceneObject? canvasRoot;
+    private FieldHud? hud;
     private string message = InitialMessage;
     private bool primaryButtonHeld;
     private float suppressPrimaryActionUntil;
@@ -149,7 +151,8 @@ public sealed partial class PlayableEncounterController
     private string? collectionPromptName;
     private int collectionPromptKind = -1;
     private string collectionPrompt = string.Empty;
-    private string? reticleTargetLabel;
+    private (int Zone, long Tenths, bool OutOfReach) targetKey = (-1, 0, false);
+    private string targetLabel = NoTargetLabel;
     private string? areaCueSource;
     private string areaCueName = string.Empty;
     private string? areaActionKey;

@@ -4,6 +4,7 @@ using DidovavoZE.Encounter;
 using DidovavoZE.Engine.Maths;
 using DidovavoZE.Engine.Physics;
 using DidovavoZE.Engine.Scene;
+using DidovavoZE.Engine.Ui;
 using DidovavoZE.Location;
 using DidovavoZE.World;
 
@@ -125,15 +126,16 @@ public sealed partial class PlayableEncounterController
 
     private void UpdateHandCursor()
     {
-        if (handCursor is null || handCursorImage is null)
+        if (hud is not { } display)
         {
             return;
         }
 
+        RectTransform cursor = display.HandCursor;
         bool show = handTracking is { HasFreshHand: true } && State is { Mode: not AppMode.Encounter };
-        if (handCursor.SceneObject.ActiveSelf != show)
+        if (cursor.SceneObject.ActiveSelf != show)
         {
-            handCursor.SceneObject.SetActive(show);
+            cursor.SceneObject.SetActive(show);
         }
 
         if (!show)
@@ -142,14 +144,14 @@ public sealed partial class PlayableEncounterController
         }
 
         Vector2 pointer = handTracking!.PointerPosition;
-        handCursor.AnchoredPosition = ViewportToDisplay(new Vector2(pointer.X, 1f - pointer.Y));
+        cursor.AnchoredPosition = ViewportToDisplay(new Vector2(pointer.X, 1f - pointer.Y));
         bool pinching = handTracking.IsPinching;
         bool overResource = currentHandTarget is not null && CanFocusSearchTarget(currentHandTarget);
-        handCursorImage.Color = overResource
+        display.HandCursorImage.Color = overResource
             ? pinching ? HandPinchingResourceColor : HandOverResourceColor
             : pinching ? HandPinchingColor : HandIdleColor;
         float scale = 1f - (0.28f * Math.Clamp(handTracking.PinchStrength, 0f, 1f));
-        handCursor.LocalScale = new Vector3(scale, scale, 1f);
+        cursor.LocalScale = new Vector3(scale, scale, 1f);
     }
 
     /// <summary>Whether a resource target may be focused: a searchable patrol marker, or the staged search visual.</summary>
@@ -189,15 +191,11 @@ public sealed partial class PlayableEncounterController
 
     private void UpdateReticleVisuals()
     {
-        if (reticleHorizontal is null || reticleVertical is null || reticleTargetText is null)
+        if (hud is not { } display)
         {
             return;
         }
 
-        Vector2 centre = ViewportToDisplay(CentreViewport);
-        reticleHorizontal.SceneObject.GetComponent<Engine.Ui.RectTransform>()!.AnchoredPosition = centre;
-        reticleVertical.SceneObject.GetComponent<Engine.Ui.RectTransform>()!.AnchoredPosition = centre;
-        reticleTargetText.SceneObject.GetComponent<Engine.Ui.RectTransform>()!.AnchoredPosition = centre + new Vector2(0f, -48f);
         bool encounter = State is { Mode: AppMode.Encounter };
         bool shotReticle = encounter && !poseActionGate.IsPaused && UnscaledTime < reticleVisibleUntil;
         bool centreFocus = currentReticleTarget is not null && CanFocusSearchTarget(currentReticleTarget) && reticleFocus.IsAcquired;
@@ -207,23 +205,13 @@ public sealed partial class PlayableEncounterController
         patrolResources?.SetFocused(currentReticleTarget, highlight);
         UpdateResourceContextCue();
 
-        SetShown(reticleHorizontal.SceneObject, shotReticle);
-        SetShown(reticleVertical.SceneObject, shotReticle);
         Vector4 colour = currentReticleTarget is null ? ReticleIdleColor
             : reticleFocus.IsAcquired ? ReticleAcquiredColor
             : ReticleTargetColor;
-        reticleHorizontal.Color = colour;
-        reticleVertical.Color = colour;
         string label = currentReticleTarget is { TargetKind: not WorldInteractionTargetKind.Resource } aimed && shotReticle
             ? ZoneLabel(aimed.HitZone)
             : string.Empty;
-        if (!ReferenceEquals(label, reticleTargetLabel))
-        {
-            reticleTargetLabel = label;
-            reticleTargetText.Value = label;
-        }
-
-        reticleTargetText.Color = colour;
+        display.ShowReticle(ViewportToDisplay(CentreViewport), shotReticle, colour, label);
     }
 
     /// <summary>"TARGET " and the zone in upper case, from constants so the reticle allocates nothing.</summary>
@@ -234,14 +222,6 @@ public sealed partial class PlayableEncounterController
         HitZone.Leg => "TARGET LEG",
         _ => "TARGET TORSO",
     };
-
-    private static void SetShown(SceneObject o, bool shown)
-    {
-        if (o.ActiveSelf != shown)
-        {
-            o.SetActive(shown);
-        }
-    }
 
     /// <summary>Names what the player looks at (the search being made, a book, the camp or the best search marker)
     /// and says what to do.</summary>

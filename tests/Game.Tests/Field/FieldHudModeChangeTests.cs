@@ -1,0 +1,155 @@
+using System.Numerics;
+using DidovavoZE.App;
+using DidovavoZE.Engine.Physics;
+using DidovavoZE.Engine.Scene;
+using DidovavoZE.Engine.Ui;
+using DidovavoZE.Places;
+using DidovavoZE.Swarms;
+using DidovavoZE.Tests.App.Places;
+using DidovavoZE.Tests.Persistence;
+using DidovavoZE.UI;
+
+namespace DidovavoZE.Tests.Field;
+
+/// <summary>
+/// The display's status and message lines across the field view's mode changes, played headless through the real
+/// game: each row goes from patrol into another mode and back, and after every change both lines show what the mode
+/// now shown says, never the words of the mode before it.
+/// </summary>
+[Collection(SaveStoreCollection.Name)]
+public sealed class FieldHudModeChangeTests
+{
+    [Theory]
+    [InlineData("retreat")]
+    [InlineData("victory")]
+    [InlineData("search done")]
+    [InlineData("search cancel")]
+    [InlineData("place request")]
+    public void After_each_mode_change_both_lines_show_the_mode_now_shown(string route)
+    {
+        using var rig = new FieldRig();
+        rig.Patrol().ClearSwarms().Step(30, "patrol with markers");
+        ExpectPatrol(rig, "patrol");
+
+        switch (route)
+        {
+            case "retreat":
+            case "victory":
+                Encounter(rig, route == "victory" ? 3 : 12);
+                Assert.StartsWith("THREAT ", rig.Text("EncounterStatus"), StringComparison.Ordinal);
+                string fight = rig.Text("EncounterMessage");
+                if (route == "retreat")
+                {
+                    rig.Press("RetreatButton");
+                }
+                else
+                {
+                    ShootUntilWon(rig);
+                }
+
+                rig.Step(1, "back in patrol");
+                ExpectPatrol(rig, route);
+                Assert.NotEqual(fight, rig.Text("EncounterMessage"));
+                break;
+
+            case "search done":
+            case "search cancel":
+                SceneObject visual = StartSearch(rig);
+                Assert.EndsWith("FOCUS 0%", rig.Text("EncounterStatus"), StringComparison.Ordinal);
+                if (route == "search done")
+                {
+                    HoldUntilFound(rig, visual);
+                }
+                else
+                {
+                    rig.Step(5).Press("RetreatButton");
+                }
+
+                rig.Step(1, "back in patrol");
+                ExpectPatrol(rig, route);
+                Assert.DoesNotContain("FOCUS", rig.Text("EncounterMessage"), StringComparison.Ordinal);
+                break;
+
+            case "place request":
+                PlaceFixture.EstablishMain(rig.State);
+                rig.Step(1, "found the main base");
+                Assert.True(rig.State.RequestPlaceAlignment(PlaceState.MainSiteId, out string reason), reason);
+                rig.Step(2, "place request");
+                Assert.True(rig.State.PendingPlaceRequest is not null, rig.Where("no request"));
+                rig.State.CancelPlaceRequest();
+                rig.Step(2, "request cancelled");
+                ExpectPatrol(rig, route);
+                break;
+        }
+    }
+
+    /// <summary>The patrol lines: the rank, attention and weather, and the threat and search of the moment.</summary>
+    private static void ExpectPatrol(FieldRig rig, string after)
+    {
+        Assert.True(rig.State.Mode == AppMode.Patrol, rig.Where("not in patrol after " + after));
+        Assert.True(rig.IsShown(PlayableEncounterController.UiRootName), rig.Where("the display is hidden"));
+        string weather = rig.State.IsSheltered ? "LOCAL SHELTER" : rig.State.CurrentAtmosphere.ShortLabel;
+        Assert.Equal("RANK " + rig.State.Player.SurvivorRank + "  /  " + rig.State.GetAttentionLabel().ToUpperInvariant() + " ATTENTION  /  "
+            + weather, rig.Text("EncounterStatus"));
+        Assert.DoesNotContain("HOSTILES", rig.Text("EncounterMessage"), StringComparison.Ordinal);
+    }
+
+    /// <summary>A pursuing swarm 30 m north and its encounter staged.</summary>
+    private static void Encounter(FieldRig rig, int size)
+    {
+        rig.StopSimulation().PlaceSwarm("pack", 30d, 0d, size, 2, SwarmState.PursuingNoise).Step();
+        rig.State.StartEncounter(rig.State.SwarmSimulation.Swarms[0]);
+        rig.Step(2, "encounter");
+        Assert.Equal(AppMode.Encounter, rig.State.Mode);
+    }
+
+    /// <summary>Shoots the zombies in the head, one after the other, until the encounter is won.</summary>
+    private static void ShootUntilWon(FieldRig rig)
+    {
+        for (int shot = 0; shot < 40 && rig.State.Mode == AppMode.Encounter; shot++)
+        {
+            int target = 0;
+            while (rig.Field.Zombies[target] is null)
+            {
+                target++;
+            }
+
+            SceneObject zombie = rig.Field.Zombies[target]!;
+            Transform eye = rig.Field.ActiveCamera!.Transform;
+            Vector3 head = zombie.FindChild("HeadTarget")!.GetComponent<BoxCollider>()!.Bounds.Center;
+            zombie.Transform.Position += eye.Position + (eye.Forward * 4f) - head;
+            rig.Step(2, "aim");
+            Assert.True(UiEvents.Click(rig.Find("FireButton")), rig.Where("the click on FIRE was not taken"));
+            if (rig.State.Mode == AppMode.Encounter)
+            {
+                rig.Step(30, "cool down");
+            }
+        }
+
+        Assert.True(rig.State.Mode == AppMode.Patrol, rig.Where("the encounter was not won"));
+    }
+
+    /// <summary>Starts the search of a searchable marker and stages it.</summary>
+    private static SceneObject StartSearch(FieldRig rig)
+    {
+        PatrolResourcePresenter.Entry entry = rig.Field.PatrolResources!.Entries.First(e => e.View.CanSearch);
+        Assert.True(rig.State.TryStartResourceCollection(entry.Node.Id), rig.State.LastResourceMessage);
+        rig.Step(1, "stage the search");
+        Assert.Equal(AppMode.Collection, rig.State.Mode);
+        return rig.Field.CollectionVisual!;
+    }
+
+    /// <summary>Keeps the searched cache on the centre ray until the search is made.</summary>
+    private static void HoldUntilFound(FieldRig rig, SceneObject visual)
+    {
+        for (int frame = 0; frame < 600 && rig.State.Mode == AppMode.Collection; frame++)
+        {
+            Transform eye = rig.Field.ActiveCamera!.Transform;
+            BoxCollider box = visual.GetComponentInChildren<BoxCollider>()!;
+            visual.Transform.Position += eye.Position + (eye.Forward * 3f) - box.Bounds.Center;
+            rig.Step();
+        }
+
+        Assert.True(rig.State.Mode == AppMode.Patrol, rig.Where("the search was not made"));
+    }
+}
