@@ -187,7 +187,7 @@ public sealed partial class PlayableEncounterController
         arCameraFrameReceived = false;
         arCameraPresentationActive = false;
         arUnavailableReason = reason;
-        message = FallbackMessagePrefix + reason;
+        Say(FallbackMessagePrefix + reason);
         arStartupRoutine = null;
         SetArServicesEnabled(false);
         if (manager is { HasActiveLoader: true })

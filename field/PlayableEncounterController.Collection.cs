@@ -63,7 +63,7 @@ public sealed partial class PlayableEncounterController
             }
 
             session.AddFocus(Runtime.Clock.DeltaTime);
-            message = CollectingMessage(session, pinching);
+            Say(CollectingMessage(session, pinching));
             if (session.IsComplete)
             {
                 int credits = state.Player.Credits;
@@ -79,7 +79,7 @@ public sealed partial class PlayableEncounterController
                     return;
                 }
 
-                message = state.LastResourceMessage;
+                Say(state.LastResourceMessage);
             }
         }
         else if (!session.IsComplete)
@@ -91,7 +91,7 @@ public sealed partial class PlayableEncounterController
 
             focusAudioLatched = false;
             session.RemoveFocus(Runtime.Clock.DeltaTime, CollectionDrainMultiplier);
-            message = CollectionPrompt(session, handOver ? 0 : centreOver ? 1 : 2);
+            Say(CollectionPrompt(session, handOver ? 0 : centreOver ? 1 : 2));
         }
 
         collectionVisual?.GetComponent<GeneratedResourceVisualFeedback>()?.SetCollectionProgress(session.FocusProgress01);
@@ -171,7 +171,7 @@ public sealed partial class PlayableEncounterController
         if (ArStartupFlow.HasFailure(arStartupFailure))
         {
             SpawnCollectionResource(session, false);
-            message = GetCameraFallbackMessage();
+            Say(GetCameraFallbackMessage());
         }
         else if (HasCameraPermission())
         {
@@ -183,15 +183,15 @@ public sealed partial class PlayableEncounterController
             if (ShouldUseArCamera())
             {
                 SpawnCollectionResource(session, true);
-                message = ArTrackingReadyForSearchMessage;
+                Say(ArTrackingReadyForSearchMessage);
             }
         }
         else if (CameraPermissionFlow.ShouldUseFallback(cameraPermissionState))
         {
             SpawnCollectionResource(session, false);
-            message = cameraPermissionState == CameraAccessState.DeniedPermanently
+            Say(cameraPermissionState == CameraAccessState.DeniedPermanently
                 ? "Camera blocked in settings. Simulated scan remains playable."
-                : "Camera denied. Simulated scan remains playable.";
+                : "Camera denied. Simulated scan remains playable.");
         }
         else
         {
@@ -257,6 +257,7 @@ public sealed partial class PlayableEncounterController
             return;
         }
 
+        display.Listen(messageSerial, state.FeedbackSequence, UnscaledTime);
         SetSurvivalOnlyUi(false);
         SetDockLayout(new Vector2(1016f, 184f), new Vector2(0f, -820f));
         SetButtonPosition(display.RetreatButton, new Vector2(0f, -820f));

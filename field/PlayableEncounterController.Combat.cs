@@ -103,18 +103,18 @@ public sealed partial class PlayableEncounterController
                 arUnavailableReason = "AR initializing.";
             }
 
-            message = GetCameraFallbackMessage();
+            Say(GetCameraFallbackMessage());
         }
         else if (arFeatureAvailable)
         {
             waitingForArSpawn = !ShouldUseArCamera();
             arUnavailableReason = "AR initializing.";
-            message = waitingForArSpawn ? waitingMessage : GetCameraFallbackMessage();
+            Say(waitingForArSpawn ? waitingMessage : GetCameraFallbackMessage());
         }
         else
         {
             waitingForArSpawn = false;
-            message = GetCameraFallbackMessage();
+            Say(GetCameraFallbackMessage());
         }
     }
 
@@ -194,7 +194,7 @@ public sealed partial class PlayableEncounterController
             }
 
             collectionSession?.RemoveFocus(Runtime.Clock.UnscaledDeltaTime, PausedFocusDecay);
-            message = GetTrackingRecoveryMessage();
+            Say(GetTrackingRecoveryMessage());
             return true;
         }
 
@@ -206,7 +206,7 @@ public sealed partial class PlayableEncounterController
         primaryButtonHeld = false;
         ResetReticleFocus();
         collectionSession?.RemoveFocus(Runtime.Clock.UnscaledDeltaTime, PausedFocusDecay);
-        message = PausedMessage(reason);
+        Say(PausedMessage(reason));
         return true;
     }
 
@@ -371,7 +371,7 @@ public sealed partial class PlayableEncounterController
             placeAr?.PulseDoor(siteId);
             audioCues?.PlayDirectional(AudioCue.ZombieAttack, position, 0.75f);
             audioCues?.PlayDirectional(AudioCue.CraftHammer, position, 0.8f);
-            message = DoorPoundingMessage;
+            Say(DoorPoundingMessage);
             return;
         }
     }

@@ -138,6 +138,7 @@ public sealed partial class PlayableEncounterController
     private SceneObject? canvasRoot;
     private FieldHud? hud;
     private string message = InitialMessage;
+    private int messageSerial;
     private bool primaryButtonHeld;
     private float suppressPrimaryActionUntil;
 

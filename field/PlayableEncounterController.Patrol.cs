@@ -63,9 +63,10 @@ public sealed partial class PlayableEncounterController
             ClearZombies();
             ClearResourceVisual();
             ClearAmbientVisuals();
-            message = currentEncounterUsesAr
+            Say(currentEncounterUsesAr
                 ? "Camera patrol active. Move physically and scan the world."
-                : "Preparing the live AR patrol camera.";
+                : "Preparing the live AR patrol camera.");
+            hud?.Settle(messageSerial);
             survivalCameraInitialized = true;
             UpdateCameraMode(true);
         }
@@ -288,7 +289,7 @@ public sealed partial class PlayableEncounterController
         {
             if (state.GameplayPosition.DistanceToMeters(view.Node.Position) > view.Template.CollectionDistanceMeters)
             {
-                message = "Move closer to " + ResourceSearchPresentation.Name(view) + ".";
+                Say("Move closer to " + ResourceSearchPresentation.Name(view) + ".");
             }
             else if (state.TryStartResourceCollection(nodeId))
             {
@@ -300,7 +301,7 @@ public sealed partial class PlayableEncounterController
 
         ResetReticleFocus();
         SetPatrolSearchGlowOff(nodeId);
-        message = view is not null ? ResourceSearchPresentation.Status(view) : state.GeographicScavengingStatus;
+        Say(view is not null ? ResourceSearchPresentation.Status(view) : state.GeographicScavengingStatus);
     }
 
     /// <summary>A pursuing swarm within 24 m starts an encounter, once the warm-up allows it.</summary>
@@ -318,11 +319,11 @@ public sealed partial class PlayableEncounterController
             state.StartEncounter(visibleSwarm);
             audioCues?.Play(AudioCue.ThreatRise);
             Save(state);
-            message = visibleSwarm.Size < 4 ? "A roaming infected spotted you." : "The horde reached your position.";
+            Say(visibleSwarm.Size < 4 ? "A roaming infected spotted you." : "The horde reached your position.");
         }
         else
         {
-            message = "THREAT CLOSE: " + reason;
+            Say("THREAT CLOSE: " + reason);
         }
     }
 
@@ -336,7 +337,7 @@ public sealed partial class PlayableEncounterController
 
         if (!state.EncounterTrigger.TryFindNearbySwarm(state.SwarmSimulation, state.GameplayPosition, out Swarm? swarm, 85d))
         {
-            message = "No threat close enough. Look at a nearby resource or open the terminal.";
+            Say("No threat close enough. Look at a nearby resource or open the terminal.");
             return;
         }
 
@@ -353,7 +354,7 @@ public sealed partial class PlayableEncounterController
         }
         else
         {
-            message = reason;
+            Say(reason);
         }
     }
 
@@ -372,7 +373,7 @@ public sealed partial class PlayableEncounterController
         }
 
         state.SetDeviceLocationTestMode(true);
-        message = "GPS stationary check started. Hold still while it verifies.";
+        Say("GPS stationary check started. Hold still while it verifies.");
         return true;
     }
 
@@ -391,7 +392,7 @@ public sealed partial class PlayableEncounterController
         }
         else
         {
-            message = state.LastResourceMessage;
+            Say(state.LastResourceMessage);
         }
     }
 }

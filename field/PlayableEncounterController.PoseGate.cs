@@ -42,9 +42,9 @@ public sealed partial class PlayableEncounterController
             attackTimer = AttackIntervalSeconds;
             attackingZombieIndex = -1;
             ResetReticleFocus();
-            message = currentEncounterUsesAr
+            Say(currentEncounterUsesAr
                 ? "Tracking stable. Field action resumed."
-                : "Camera ready. Field action resumed without AR tracking.";
+                : "Camera ready. Field action resumed without AR tracking.");
         }
 
         SetHandInteractionEnabled(!poseActionGate.IsPaused && State is { TacticalMapOpen: false } state && state.Mode != AppMode.Safety);
@@ -187,7 +187,7 @@ public sealed partial class PlayableEncounterController
             && (message.StartsWith("Starting the live rear camera", StringComparison.Ordinal)
                 || message.StartsWith("Preparing the live rear camera", StringComparison.Ordinal)))
         {
-            message = readyMessage;
+            Say(readyMessage);
         }
     }
 }

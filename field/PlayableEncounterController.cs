@@ -30,6 +30,13 @@ public sealed partial class PlayableEncounterController : Component
     /// <summary>The message line of the heads-up display.</summary>
     public string Message => message;
 
+    /// <summary>Says a sentence on the message line; the display hears it as news even when it repeats the last one.</summary>
+    private void Say(string sentence)
+    {
+        message = sentence;
+        messageSerial = messageSerial == int.MaxValue ? 1 : messageSerial + 1;
+    }
+
     /// <summary>The game state of this frame, or null before start-up or without a bootstrap.</summary>
     private AppState? State => bootstrap?.State;
 
@@ -89,6 +96,7 @@ public sealed partial class PlayableEncounterController : Component
         UpdateLookInput(modes.Any);
         if (state.PendingPlaceRequest is not null)
         {
+            hud?.Settle(messageSerial);
             if (ObservePinchAction())
             {
                 placeAr?.Confirm();
@@ -171,6 +179,7 @@ public sealed partial class PlayableEncounterController : Component
     /// stopped, and the AR runtime stopped outside Patrol (behind the open terminal it keeps running).</summary>
     private void UpdateWithoutFieldMode(AppState state)
     {
+        hud?.Settle(messageSerial);
         primaryButtonHeld = false;
         attackTimer = AttackIntervalSeconds;
         reticleVisibleUntil = 0f;

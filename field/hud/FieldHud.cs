@@ -12,11 +12,15 @@ namespace DidovavoZE.UI;
 /// The field view's heads-up display, built once from the kit on the 1080 by 1920 design space, and the one writer of
 /// each of its texts. Every refresh hands each line what the current mode shows; a line formats and writes only when
 /// that differs from what it shows, so a steady frame writes nothing and no mode leaves its words in a line that
-/// another mode fills. Besides the texts it keeps the display's own state: the diagnostics toggle and the icon of each
-/// button.
+/// another mode fills. Besides the texts it keeps the display's own state: the diagnostics toggle, the icon of each
+/// button, and which of the message line's two voices (the field view's sentence or the game state's feedback) spoke
+/// last.
 /// </summary>
 public sealed class FieldHud
 {
+    /// <summary>How long a new sentence of the field view stays on the patrol line, in unscaled seconds.</summary>
+    public const float SentenceSeconds = 3.5f;
+
     private static readonly Func<FieldStatusLine, string> FormatStatus = static line => line.Format();
     private static readonly Func<(int Health, int Maximum, int Infection), string> FormatHealth = static k =>
         string.Format(CultureInfo.InvariantCulture, "{0}/{1} HP  /  {2}% INFECTION", k.Health, k.Maximum, k.Infection);
@@ -49,6 +53,11 @@ public sealed class FieldHud
     private TextSlot<(FireCaption Kind, long Value)> fireSlot;
     private AppState? rewardState;
     private bool diagnosticsVisible;
+    private int heardSentence;
+    private bool sentenceIsNews;
+    private float sentenceHeardAt = float.NegativeInfinity;
+    private int heardFeedback = int.MinValue;
+    private float feedbackHeardAt = float.NegativeInfinity;
 
     /// <summary>What the FIRE button reads in an encounter.</summary>
     public enum FireCaption
@@ -269,6 +278,42 @@ public sealed class FieldHud
         diagnosticsVisible = !diagnosticsVisible;
         UiFactory.SetActive(DiagnosticsPanel, diagnosticsVisible);
     }
+
+    /// <summary>
+    /// Hears the message line's two voices: the field view's sentence, news each time it is said (its number changes)
+    /// while the display shows, and the game state's feedback, news when its number changes. Heard together, the
+    /// feedback counts as the later.
+    /// </summary>
+    public void Listen(int sentenceSerial, int feedbackSequence, float now)
+    {
+        if (sentenceSerial != heardSentence)
+        {
+            heardSentence = sentenceSerial;
+            sentenceIsNews = true;
+            sentenceHeardAt = now;
+        }
+
+        if (feedbackSequence != heardFeedback)
+        {
+            heardFeedback = feedbackSequence;
+            feedbackHeardAt = now;
+        }
+    }
+
+    /// <summary>
+    /// The sentence said last is no news: it was said while the display did not show, or it names what the view shows
+    /// on entering it, which the camera line says already.
+    /// </summary>
+    public void Settle(int sentenceSerial)
+    {
+        heardSentence = sentenceSerial;
+        sentenceIsNews = false;
+    }
+
+    /// <summary>Whether the field view's sentence is what the patrol line shows: younger than 3.5 s, and said after the
+    /// state's feedback unless that is no longer fresh.</summary>
+    public bool SentenceIsNews(float now, bool feedbackFresh) =>
+        sentenceIsNews && now - sentenceHeardAt < SentenceSeconds && (!feedbackFresh || sentenceHeardAt > feedbackHeardAt);
 
     public void SetDockLayout(Vector2 size, Vector2 position)
     {

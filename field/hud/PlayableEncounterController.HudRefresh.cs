@@ -44,6 +44,7 @@ public sealed partial class PlayableEncounterController
             : ThreatPresentationTuning.GetPatrolPresentationDistance(player.DistanceToMeters(visibleSwarm.Position),
                 visibleSwarm.State == SwarmState.PursuingNoise, allowed);
 
+        display.Listen(messageSerial, state.FeedbackSequence, UnscaledTime);
         SetSurvivalOnlyUi(true);
         ApplyPatrolActionLayout();
         UpdateRadar(state, visibleSwarm, visibleResource);
@@ -75,8 +76,12 @@ public sealed partial class PlayableEncounterController
         UiFactory.SetActive(display.CraftingButton, false);
     }
 
-    /// <summary>The patrol message line, first match: the tracking recovery, what blocks field action, a fresh message
-    /// of the game state, then the nearest threat and search (or the area-search status).</summary>
+    /// <summary>
+    /// The patrol message line, first match: the tracking recovery; the field view's own sentence ("GPS stationary
+    /// check started. …") for 3.5 s after it changes, unless the game state spoke later; what blocks field action; the
+    /// game state's fresh message (its outcome sentence when the message is blank, as the terminal shows it); then the
+    /// nearest threat and search (or the area-search status).
+    /// </summary>
     private FieldMessageLine PatrolMessage(AppState state, FieldActionSafetySnapshot snapshot, Swarm? swarm, double shownDistance,
         ResourceNodeState? node, ResourceTemplate? template)
     {
@@ -85,14 +90,21 @@ public sealed partial class PlayableEncounterController
             return FieldMessageLine.Plain(GetTrackingRecoveryMessage());
         }
 
+        string feedback = string.IsNullOrWhiteSpace(state.LastResourceMessage) ? state.LastOutcomeMessage : state.LastResourceMessage;
+        bool feedbackShown = snapshot.CanContinue && state.FeedbackSequence > 0 && IsFeedbackFresh(state) && !string.IsNullOrWhiteSpace(feedback);
+        if (hud!.SentenceIsNews(UnscaledTime, feedbackShown))
+        {
+            return FieldMessageLine.Plain(message);
+        }
+
         if (!snapshot.CanContinue)
         {
             return FieldMessageLine.Plain(snapshot.Reason);
         }
 
-        if (state.FeedbackSequence > 0 && state.WorldTimeSeconds - state.FeedbackTimeSeconds < SearchRewardFeedback.FreshSeconds)
+        if (feedbackShown)
         {
-            return FieldMessageLine.WithReward(state.LastResourceMessage, state.FeedbackSequence, IsFeedbackFresh(state));
+            return FieldMessageLine.WithReward(feedback, state.FeedbackSequence, true);
         }
 
         ResourceSearchView? view = node is null ? null : visibleSearchView;
@@ -124,6 +136,7 @@ public sealed partial class PlayableEncounterController
             return;
         }
 
+        display.Listen(messageSerial, state.FeedbackSequence, UnscaledTime);
         BindEquippedWeapon();
         SetSurvivalOnlyUi(false);
         ApplyEncounterActionLayout();

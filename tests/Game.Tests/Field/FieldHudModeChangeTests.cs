@@ -1,8 +1,10 @@
 using System.Numerics;
 using DidovavoZE.App;
+using DidovavoZE.Engine.Input;
 using DidovavoZE.Engine.Physics;
 using DidovavoZE.Engine.Scene;
 using DidovavoZE.Engine.Ui;
+using DidovavoZE.Location;
 using DidovavoZE.Places;
 using DidovavoZE.Swarms;
 using DidovavoZE.Tests.App.Places;
@@ -20,12 +22,12 @@ namespace DidovavoZE.Tests.Field;
 public sealed class FieldHudModeChangeTests
 {
     [Theory]
-    [InlineData("retreat")]
-    [InlineData("victory")]
-    [InlineData("search done")]
-    [InlineData("search cancel")]
-    [InlineData("place request")]
-    public void After_each_mode_change_both_lines_show_the_mode_now_shown(string route)
+    [InlineData("retreat", "Retreated. ")]
+    [InlineData("victory", "Victory. ")]
+    [InlineData("search done", null)]
+    [InlineData("search cancel", "Collection cancelled.")]
+    [InlineData("place request", null)]
+    public void After_each_mode_change_both_lines_show_the_mode_now_shown(string route, string? news)
     {
         using var rig = new FieldRig();
         rig.Patrol().ClearSwarms().Step(30, "patrol with markers");
@@ -50,6 +52,8 @@ public sealed class FieldHudModeChangeTests
                 rig.Step(1, "back in patrol");
                 ExpectPatrol(rig, route);
                 Assert.NotEqual(fight, rig.Text("EncounterMessage"));
+                Assert.StartsWith(news!, rig.Text("EncounterMessage"), StringComparison.Ordinal);
+                Assert.Equal(rig.State.LastOutcomeMessage, rig.Text("EncounterMessage"));
                 break;
 
             case "search done":
@@ -68,6 +72,8 @@ public sealed class FieldHudModeChangeTests
                 rig.Step(1, "back in patrol");
                 ExpectPatrol(rig, route);
                 Assert.DoesNotContain("FOCUS", rig.Text("EncounterMessage"), StringComparison.Ordinal);
+                Assert.False(string.IsNullOrWhiteSpace(rig.State.LastResourceMessage));
+                Assert.StartsWith(news ?? rig.State.LastResourceMessage, rig.Text("EncounterMessage"), StringComparison.Ordinal);
                 break;
 
             case "place request":
@@ -81,6 +87,14 @@ public sealed class FieldHudModeChangeTests
                 ExpectPatrol(rig, route);
                 break;
         }
+    }
+
+    /// <summary>Stands the object on the centre ray, <paramref name="meters"/> ahead.</summary>
+    private static void PutOnReticle(FieldRig rig, SceneObject target, float meters)
+    {
+        Transform eye = rig.Field.ActiveCamera!.Transform;
+        BoxCollider box = target.GetComponentInChildren<BoxCollider>()!;
+        target.Transform.Position += eye.Position + (eye.Forward * meters) - box.Bounds.Center;
     }
 
     /// <summary>The patrol lines: the rank, attention and weather, and the threat and search of the moment.</summary>
@@ -144,9 +158,7 @@ public sealed class FieldHudModeChangeTests
     {
         for (int frame = 0; frame < 600 && rig.State.Mode == AppMode.Collection; frame++)
         {
-            Transform eye = rig.Field.ActiveCamera!.Transform;
-            BoxCollider box = visual.GetComponentInChildren<BoxCollider>()!;
-            visual.Transform.Position += eye.Position + (eye.Forward * 3f) - box.Bounds.Center;
+            PutOnReticle(rig, visual, 3f);
             rig.Step();
         }
 
