@@ -143,6 +143,7 @@ public sealed partial class PlayableEncounterController
 
         activeSwarmId = null;
         activeCollectionNodeId = session.NodeId;
+        cancelledSearchNodeId = null;
         survivalCameraInitialized = false;
         ResetReticleFocus();
         focusAudioLatched = false;

@@ -118,6 +118,7 @@ public sealed partial class PlayableEncounterController
     private string? activeCollectionNodeId;
     private SceneObject? collectionVisual;
     private bool focusAudioLatched;
+    private string? cancelledSearchNodeId;
 
     // The encounter: staged zombies, their pursuit and the attack cycle.
     private readonly List<SceneObject?> zombies = [];

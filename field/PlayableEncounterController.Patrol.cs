@@ -80,6 +80,7 @@ public sealed partial class PlayableEncounterController
         RefreshSitePresenter(state);
         PositionSurvivalVisuals(state, swarm, nearest);
         UpdateReticleTarget();
+        ReleaseCancelledSearch();
         if (!poseActionGate.IsPaused && (!currentEncounterUsesAr || ShouldUseArCamera()))
         {
             UpdateKnowledgeGaze(state);
@@ -279,7 +280,7 @@ public sealed partial class PlayableEncounterController
     {
         string? nodeId = reticleFocus.IsAcquired ? FindReticleSearchNodeId()
             : IsHandPinching ? FindHandSearchNodeId() : null;
-        if (nodeId is null)
+        if (nodeId is null || IsCancelledSearch(nodeId))
         {
             return;
         }
@@ -302,6 +303,20 @@ public sealed partial class PlayableEncounterController
         ResetReticleFocus();
         SetPatrolSearchGlowOff(nodeId);
         Say(view is not null ? ResourceSearchPresentation.Status(view) : state.GeographicScavengingStatus);
+    }
+
+    /// <summary>The search just cancelled, whose cache the view has not left yet: it does not start again meanwhile.</summary>
+    private bool IsCancelledSearch(string? nodeId) =>
+        cancelledSearchNodeId is not null && string.Equals(nodeId, cancelledSearchNodeId, StringComparison.Ordinal);
+
+    /// <summary>Once neither ray rests on the cancelled search's marker (and the marker stands), it may start again.</summary>
+    private void ReleaseCancelledSearch()
+    {
+        if (cancelledSearchNodeId is not null && patrolResources?.Find(cancelledSearchNodeId) is not null
+            && !IsCancelledSearch(FindReticleSearchNodeId()) && !IsCancelledSearch(FindHandSearchNodeId()))
+        {
+            cancelledSearchNodeId = null;
+        }
     }
 
     /// <summary>A pursuing swarm within 24 m starts an encounter, once the warm-up allows it.</summary>

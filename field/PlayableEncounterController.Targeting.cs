@@ -19,6 +19,7 @@ public sealed partial class PlayableEncounterController
     public const float BaseCueHeight = 0.6f;
     public const int CueNameLength = 70;
     public const string AreaSearchGuideLine = "AREA SEARCH GUIDE";
+    public const string CancelledSearchCue = "CANCELLED · LOOK AWAY, THEN BACK";
 
     private static readonly Vector2 CentreViewport = new(0.5f, 0.5f);
     public static readonly Vector4 ReticleIdleColor = new(0.88f, 0.94f, 0.96f, 0.78f);
@@ -164,7 +165,7 @@ public sealed partial class PlayableEncounterController
 
         return state.Mode switch
         {
-            AppMode.Patrol => patrolResources?.FindTarget(target) is { } entry && IsSearchableNow(state, entry),
+            AppMode.Patrol => patrolResources?.FindTarget(target) is { } entry && IsSearchableNow(state, entry) && !IsCancelledSearch(entry.Node.Id),
             AppMode.Collection => IsVisualResourceTarget(target, collectionVisual),
             _ => false,
         };
@@ -288,7 +289,9 @@ public sealed partial class PlayableEncounterController
             bool focused = ReferenceEquals(patrolResources!.FindTarget(currentReticleTarget), entry);
             combatFeedback.ShowSearchResource(activeCamera, entry.Visual.Transform.Position + (Vector3.UnitY * ResourceCueHeight), view,
                 distance, focused, distance <= entry.Template.CollectionDistanceMeters,
-                view.CanSearch ? null : ResourceSearchPresentation.Status(view));
+                !view.CanSearch ? ResourceSearchPresentation.Status(view)
+                : IsCancelledSearch(entry.Node.Id) ? CancelledSearchCue
+                : null);
             return;
         }
 

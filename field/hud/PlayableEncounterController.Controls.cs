@@ -121,6 +121,8 @@ public sealed partial class PlayableEncounterController
                     audioCues?.Play(AudioCue.CollectionCancel);
                 }
 
+                // The cache may stay centred: it starts again only once the view has left it.
+                cancelledSearchNodeId = state.ActiveCollection?.NodeId;
                 state.CancelResourceCollection();
                 Save(state);
                 ClearResourceVisual();

@@ -66,7 +66,18 @@ public sealed class FieldHudModeChangeTests
                 }
                 else
                 {
-                    rig.Step(5).Press("RetreatButton");
+                    // CANCEL while the view rests on the cache, and it stays there: the search does not start again.
+                    AimAt(rig, visual);
+                    rig.Step(20, "hold the cache in view");
+                    Assert.True(rig.State.ActiveCollection!.FocusProgress01 > 0f, rig.Where("no focus"));
+                    rig.Press("RetreatButton");
+                    for (int frame = 0; frame < 60; frame++)
+                    {
+                        rig.Step();
+                        Assert.True(rig.State.Mode == AppMode.Patrol, rig.Where("the cancelled search started again"));
+                    }
+
+                    Assert.NotNull(rig.Field.PatrolResources!.FindTarget(rig.Field.CurrentReticleTarget));
                 }
 
                 rig.Step(1, "back in patrol");
@@ -95,6 +106,16 @@ public sealed class FieldHudModeChangeTests
         Transform eye = rig.Field.ActiveCamera!.Transform;
         BoxCollider box = target.GetComponentInChildren<BoxCollider>()!;
         target.Transform.Position += eye.Position + (eye.Forward * meters) - box.Bounds.Center;
+    }
+
+    /// <summary>Turns the view onto the middle of the object's collider.</summary>
+    internal static void AimAt(FieldRig rig, SceneObject target)
+    {
+        Vector3 eye = rig.Field.ActiveCamera!.Transform.Position;
+        Vector3 d = target.GetComponentInChildren<BoxCollider>()!.Bounds.Center - eye;
+        float yaw = MathF.Atan2(d.X, d.Z) * 180f / MathF.PI;
+        float pitch = MathF.Atan2(-d.Y, MathF.Sqrt((d.X * d.X) + (d.Z * d.Z))) * 180f / MathF.PI;
+        rig.Field.FallbackLook!.ResetLook(yaw, pitch);
     }
 
     /// <summary>The patrol lines: the rank, attention and weather, and the threat and search of the moment.</summary>

@@ -119,6 +119,42 @@ public sealed class SearchByCameraTests
         Assert.True(rig.State.Player.Credits >= credits);
     }
 
+    [Fact]
+    public void A_cancelled_search_starts_again_only_once_the_view_has_left_its_cache_or_it_is_selected_again()
+    {
+        using var rig = PatrolWithMarkers();
+        PatrolResourcePresenter.Entry entry = rig.Field.PatrolResources!.Entries.First(e => e.View.CanSearch);
+        string id = entry.Node.Id;
+        Assert.True(rig.State.TryStartResourceCollection(id), rig.State.LastResourceMessage);
+        rig.Step(1, "stage search");
+        FieldHudModeChangeTests.AimAt(rig, rig.Field.CollectionVisual!);
+        rig.Step(10, "hold it").Press("RetreatButton");
+
+        // The view stays on the cache: its rebuilt marker is not taken for a new search, and the cue says how to get
+        // it back.
+        rig.Step(60, "keep looking");
+        Assert.Equal(AppMode.Patrol, rig.State.Mode);
+        Assert.Same(rig.Field.PatrolResources.Find(id), rig.Field.PatrolResources.FindTarget(rig.Field.CurrentReticleTarget));
+        Assert.False(rig.Field.ReticleFocus.IsAcquired);
+        Assert.Equal(PlayableEncounterController.CancelledSearchCue, rig.Field.CombatFeedback!.ResourceAction!.Value);
+
+        // Selected again (the terminal's SEARCH SELECTED), it starts at once.
+        Assert.True(rig.State.TryStartResourceCollection(id), rig.State.LastResourceMessage);
+        rig.Step(1, "select it again").Press("RetreatButton");
+        rig.Step(30, "keep looking");
+        Assert.Equal(AppMode.Patrol, rig.State.Mode);
+
+        // The view leaves the cache for a moment; back on it, the search starts again.
+        FallbackLookController look = rig.Field.FallbackLook!;
+        float yaw = look.YawDegrees;
+        float pitch = look.PitchDegrees;
+        look.ResetLook(yaw + 150f, pitch);
+        rig.Step(5, "look away");
+        look.ResetLook(yaw, pitch);
+        Assert.True(rig.Host.StepUntil(() => rig.State.Mode == AppMode.Collection, 60), rig.Where("the search did not start again"));
+        Assert.Equal(id, rig.State.ActiveCollection!.NodeId);
+    }
+
     [Theory]
     [InlineData(0.125f, 12)]
     [InlineData(0.135f, 14)]
