@@ -227,7 +227,7 @@ public sealed partial class PlayableEncounterController
         FieldHud.SetFill(display.AmmoFill, float.IsFinite(meter) ? Math.Clamp(meter, 0f, 1f) : 1f);
     }
 
-    /// <summary>The radar turns with the player's heading: its top is straight ahead, its rim 160 m out.</summary>
+    /// <summary>The radar turns with where the player faces: its top is straight ahead, its rim 160 m out.</summary>
     private void UpdateRadar(AppState state, Swarm? visibleSwarm, ResourceNodeState? visibleResource)
     {
         if (hud is not { } display)
@@ -237,7 +237,7 @@ public sealed partial class PlayableEncounterController
 
         UiFactory.SetActive(display.RadarPanel, true);
         GeoCoordinate player = state.GameplayPosition;
-        float heading = state.GameplayHeadingDegrees;
+        float heading = FacingHeadingDegrees;
         if (visibleSwarm is not null)
         {
             double distance = ThreatPresentationTuning.GetPatrolPresentationDistance(player.DistanceToMeters(visibleSwarm.Position),
