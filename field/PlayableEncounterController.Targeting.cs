@@ -200,6 +200,11 @@ public sealed partial class PlayableEncounterController
         bool encounter = State is { Mode: AppMode.Encounter };
         bool shotReticle = encounter && !poseActionGate.IsPaused && UnscaledTime < reticleVisibleUntil;
         bool centreFocus = currentReticleTarget is not null && CanFocusSearchTarget(currentReticleTarget) && reticleFocus.IsAcquired;
+
+        // A search is aimed with the view's centre: the lines mark it while the search waits for focus. Once the cache
+        // is held, its ring shows the progress and the lines would stand on its labels.
+        bool searchAim = State is { Mode: AppMode.Collection } && collectionVisual is { IsDestroyed: false } && !waitingForArSpawn
+            && !poseActionGate.IsPaused && !centreFocus;
         bool handFocus = currentHandTarget is not null && CanFocusSearchTarget(currentHandTarget) && IsHandPinching;
         bool highlight = centreFocus || handFocus;
         collectionVisual?.GetComponent<GeneratedResourceVisualFeedback>()?.SetFocused(highlight);
@@ -212,7 +217,7 @@ public sealed partial class PlayableEncounterController
         string label = currentReticleTarget is { TargetKind: not WorldInteractionTargetKind.Resource } aimed && shotReticle
             ? ZoneLabel(aimed.HitZone)
             : string.Empty;
-        display.ShowReticle(ViewportToDisplay(CentreViewport), shotReticle, colour, label);
+        display.ShowReticle(ViewportToDisplay(CentreViewport), shotReticle || searchAim, colour, label);
     }
 
     /// <summary>"TARGET " and the zone in upper case, from constants so the reticle allocates nothing.</summary>

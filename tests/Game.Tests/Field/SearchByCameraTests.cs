@@ -120,6 +120,36 @@ public sealed class SearchByCameraTests
     }
 
     [Fact]
+    public void While_a_search_waits_for_focus_the_reticle_marks_the_centre_and_gives_way_to_the_ring_once_it_holds_the_cache()
+    {
+        using var rig = PatrolWithMarkers();
+        Assert.False(rig.IsShown("ReticleHorizontal") || rig.IsShown("ReticleVertical"));
+        string id = rig.Field.PatrolResources!.Entries.First(e => e.View.CanSearch).Node.Id;
+        Assert.True(rig.State.TryStartResourceCollection(id), rig.State.LastResourceMessage);
+
+        FallbackLookController look = rig.Field.FallbackLook!;
+        look.ResetLook(look.YawDegrees, -80f);
+        rig.Step(2, "stage the search, looking up at the sky");
+        Assert.True(rig.IsShown("ReticleHorizontal") && rig.IsShown("ReticleVertical"));
+        Assert.Equal(Vector2.Zero, rig.Position("ReticleHorizontal"));
+        Assert.Equal(PlayableEncounterController.ReticleIdleColor, rig.Find("ReticleVertical").GetComponent<Engine.Ui.Image>()!.Color);
+
+        FieldHudModeChangeTests.AimAt(rig, rig.Field.CollectionVisual!);
+        rig.Step(1, "aim at it");
+        Assert.Equal(PlayableEncounterController.ReticleTargetColor, rig.Find("ReticleVertical").GetComponent<Engine.Ui.Image>()!.Color);
+        rig.Step(10, "hold it");
+        Assert.True(rig.State.ActiveCollection!.FocusProgress01 > 0f);
+        Assert.False(rig.IsShown("ReticleHorizontal") || rig.IsShown("ReticleVertical"));
+
+        look.ResetLook(look.YawDegrees, -80f);
+        rig.Step(2, "look away");
+        Assert.True(rig.IsShown("ReticleHorizontal") && rig.IsShown("ReticleVertical"));
+
+        rig.Press("RetreatButton").Step();
+        Assert.False(rig.IsShown("ReticleHorizontal") || rig.IsShown("ReticleVertical"));
+    }
+
+    [Fact]
     public void A_cancelled_search_starts_again_only_once_the_view_has_left_its_cache_or_it_is_selected_again()
     {
         using var rig = PatrolWithMarkers();
