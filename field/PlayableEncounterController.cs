@@ -79,7 +79,8 @@ public sealed partial class PlayableEncounterController : Component
         BindEquippedWeapon();
         FieldModes modes = ReadFieldModes(state);
         SetHandInteractionEnabled(modes.Any);
-        SetEncounterActive(modes.Any);
+        // A place request's overlay is the screen meanwhile: the display under it would stand frozen.
+        SetEncounterActive(modes.Any && state.PendingPlaceRequest is null);
         if (IsCameraPresentationActive())
         {
             EnsureCameraFirstPresentation();

@@ -161,6 +161,10 @@ public sealed class FieldHud
 
         CombatFeedback = EncounterFeedbackHud.Create(root);
 
+        // Threat markers and the damage band stay off the message banner's text.
+        RectTransform noticeRect = notice.GetComponent<RectTransform>()!;
+        CombatFeedback.KeepClearOf(noticeRect.AnchoredPosition, noticeRect.SizeDelta);
+
         Button diagnostics = UiFactory.Button(root, "DiagnosticsButton", "...", new Vector2(68f, 50f), new Vector2(466f, 886f), ToggleDiagnostics);
         FirstText(diagnostics).FontSize = 24;
         DiagnosticsPanel = UiFactory.Panel(root, "DiagnosticsPanel", new Vector2(800f, 118f), new Vector2(0f, 400f), new Vector4(0.02f, 0.025f, 0.025f, 0.92f));

@@ -8,6 +8,7 @@ using DidovavoZE.Location;
 using DidovavoZE.Places;
 using DidovavoZE.Swarms;
 using DidovavoZE.Tests.App.Places;
+using DidovavoZE.Tests.Field.Places;
 using DidovavoZE.Tests.Persistence;
 using DidovavoZE.UI;
 
@@ -93,9 +94,18 @@ public sealed class FieldHudModeChangeTests
                 Assert.True(rig.State.RequestPlaceAlignment(PlaceState.MainSiteId, out string reason), reason);
                 rig.Step(2, "place request");
                 Assert.True(rig.State.PendingPlaceRequest is not null, rig.Where("no request"));
+
+                // The overlay is the screen: the display under it, and its labels below the overlay's panel, hide.
+                Assert.True(rig.Place().Overlay is { ActiveInHierarchy: true }, rig.Where("no overlay"));
+                Assert.False(rig.IsShown(PlayableEncounterController.UiRootName), rig.Where("the display stands under the overlay"));
                 rig.State.CancelPlaceRequest();
                 rig.Step(2, "request cancelled");
                 ExpectPatrol(rig, route);
+
+                // The request's own instruction is the state's message for its 3.5 s; then the street's line.
+                Assert.Equal(rig.State.LastResourceMessage, rig.Text("EncounterMessage"));
+                rig.Step(240, "4 s");
+                Assert.StartsWith(FieldMessageLine.NoThreatText, rig.Text("EncounterMessage"), StringComparison.Ordinal);
                 break;
         }
     }
