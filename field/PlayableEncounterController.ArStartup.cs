@@ -16,17 +16,6 @@ public sealed partial class PlayableEncounterController
     public const string CameraFrameUnavailableReason = "ARCore started but did not provide a live camera frame.";
     public const string TrackingLostReason = "Tracked pose did not recover. Live camera mode is available.";
 
-    private bool arRuntimeReady;
-    private bool arFeatureAvailable;
-    private bool arAvailabilityResolved;
-    private bool arCameraFrameReceived;
-    private double arCameraFrameDeadline;
-    private double lastArCameraFrameAt;
-    private ArStartupFailure arStartupFailure;
-    private Routine? arStartupRoutine;
-    private string arUnavailableReason = "AR not requested.";
-    private bool appPaused;
-
     public ArStartupFailure ArStartupFailure => arStartupFailure;
 
     public string ArUnavailableReason => arUnavailableReason;
@@ -198,7 +187,7 @@ public sealed partial class PlayableEncounterController
         arCameraFrameReceived = false;
         arCameraPresentationActive = false;
         arUnavailableReason = reason;
-        message = FallbackMessagePrefix + reason;
+        Say(FallbackMessagePrefix + reason);
         arStartupRoutine = null;
         SetArServicesEnabled(false);
         if (manager is { HasActiveLoader: true })

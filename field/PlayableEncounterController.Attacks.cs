@@ -31,13 +31,13 @@ public sealed partial class PlayableEncounterController
         BindEquippedWeapon();
         if (waitingForArSpawn || poseActionGate.IsPaused || (currentEncounterUsesAr && !ShouldUseArCamera()))
         {
-            message = GetTrackingRecoveryMessage();
+            Say(GetTrackingRecoveryMessage());
             return;
         }
 
         if (!state.CanContinueFieldAction(out string pauseReason))
         {
-            message = PausedMessage(pauseReason);
+            Say(PausedMessage(pauseReason));
             audioCues?.PlayFeedback(AudioCue.Failure, 0.65f);
             return;
         }
@@ -47,7 +47,7 @@ public sealed partial class PlayableEncounterController
         {
             bool started = player.Weapons.TryStartReload(player, out string reloadReason);
             audioCues?.PlayFeedback(started ? AudioCue.Reload : AudioCue.Empty, started ? 1f : 0.65f);
-            message = reloadReason;
+            Say(reloadReason);
             return;
         }
 
@@ -69,7 +69,7 @@ public sealed partial class PlayableEncounterController
         bool melee = weapon.Definition.IsMelee;
         if (!state.TryPlayerAttack(index, zone, distance, physicalHit, lineOfSight, out HitResult? hit, out _, out string reason))
         {
-            message = reason;
+            Say(reason);
             if (!weapon.IsReloading && weapon.ShotCooldownSeconds <= 0f)
             {
                 audioCues?.PlayFeedback(AudioCue.Empty, 0.65f);
@@ -85,12 +85,12 @@ public sealed partial class PlayableEncounterController
         UpdateReticleVisuals();
         if (!physicalHit || hit is null)
         {
-            message = MissMessage;
+            Say(MissMessage);
             audioCues?.PlayFeedback(AudioCue.Failure, 0.65f);
             return;
         }
 
-        message = hit.Message;
+        Say(hit.Message);
         if (hit.Damage <= 0)
         {
             return;
@@ -115,7 +115,7 @@ public sealed partial class PlayableEncounterController
 
         if (hit.RemainingZombieCount <= 0)
         {
-            message = AreaClearedMessage;
+            Say(AreaClearedMessage);
             ResolveCore(EncounterOutcome.Victory, evaded: false);
         }
     }
@@ -125,7 +125,7 @@ public sealed partial class PlayableEncounterController
     private void FireFromTap()
     {
         Vector2 viewport = new(0.5f, 0.5f);
-        if (worldTapButton?.SceneObject.GetComponent<FieldTapGesture>() is { } gesture && !IsMobilePlatform
+        if (hud?.WorldTapButton.SceneObject.GetComponent<FieldTapGesture>() is { } gesture && !IsMobilePlatform
             && Runtime.Screen.Width > 0 && Runtime.Screen.Height > 0)
         {
             Vector2 press = gesture.PressPosition;
@@ -193,7 +193,7 @@ public sealed partial class PlayableEncounterController
         attackTelegraphPlayed = false;
         attackTimer = AttackIntervalSeconds;
         bool accepted = state.TryIncomingAttack(lineOfSight: true, out int damage, out string reason);
-        message = reason;
+        Say(reason);
         if (!accepted)
         {
             return false;
@@ -309,7 +309,7 @@ public sealed partial class PlayableEncounterController
         string direction = activeCamera is null
             ? ThreatDirectionMath.DirectionLabel(Vector3.UnitZ)
             : ThreatDirectionMath.DirectionLabel(activeCamera.Transform.InverseTransformPoint(position + Vector3.UnitY));
-        message = "ATTACK " + direction + " - shoot to interrupt or retreat.";
+        Say("ATTACK " + direction + " - shoot to interrupt or retreat.");
     }
 
     /// <summary>Passes the hit to the zombie's feedback; a zombie without one is tilted a little instead.</summary>

@@ -10,14 +10,6 @@ namespace DidovavoZE.UI;
 // pose when the view switches between tracked AR and the fallback camera.
 public sealed partial class PlayableEncounterController
 {
-    private bool currentEncounterUsesAr;
-    private bool waitingForArSpawn;
-    private bool arCameraPresentationActive;
-    private bool arPoseNeedsAlignment;
-    private Vector3 cameraContinuityPosition;
-    private Quaternion cameraContinuityRotation;
-    private bool fallbackEnvironmentShown;
-
     /// <summary>The field view presents through tracked AR.</summary>
     public bool CurrentEncounterUsesAr => currentEncounterUsesAr;
 
@@ -45,7 +37,7 @@ public sealed partial class PlayableEncounterController
         }
 
         UiFactory.SetActive(worldRoot, wanted);
-        UiFactory.SetActive(uiRoot, active);
+        UiFactory.SetActive(hud?.UiRoot, active);
         UpdateCameraMode(wanted);
         if (encounterLight is not null)
         {

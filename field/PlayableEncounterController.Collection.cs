@@ -18,15 +18,6 @@ public sealed partial class PlayableEncounterController
     public const string ArTrackingReadyForSearchMessage = "AR tracking ready. Pinch the resource or keep it centered.";
     public static readonly Vector4 CollectionNoticeTone = new(0.035f, 0.2f, 0.18f, 0.92f);
 
-    private string? collectionMessageName;
-    private int collectionMessagePercent = -1;
-    private bool collectionMessagePinching;
-    private string collectionProgressMessage = string.Empty;
-    private string? collectionPromptName;
-    private int collectionPromptKind = -1;
-    private string collectionPrompt = string.Empty;
-    private TextSlot<(bool Area, string Name, float Distance, int Percent)> collectionStatusSlot;
-    private static readonly Func<(bool Area, string Name, float Distance, int Percent), string> FormatCollectionStatus = CollectionStatusText;
 
     /// <summary>The focus percentage shown for a search, rounded to the nearest whole number with halves to even.</summary>
     public static int CollectionPercent(float progress01) =>
@@ -72,7 +63,7 @@ public sealed partial class PlayableEncounterController
             }
 
             session.AddFocus(Runtime.Clock.DeltaTime);
-            message = CollectingMessage(session, pinching);
+            Say(CollectingMessage(session, pinching));
             if (session.IsComplete)
             {
                 int credits = state.Player.Credits;
@@ -88,7 +79,7 @@ public sealed partial class PlayableEncounterController
                     return;
                 }
 
-                message = state.LastResourceMessage;
+                Say(state.LastResourceMessage);
             }
         }
         else if (!session.IsComplete)
@@ -100,7 +91,7 @@ public sealed partial class PlayableEncounterController
 
             focusAudioLatched = false;
             session.RemoveFocus(Runtime.Clock.DeltaTime, CollectionDrainMultiplier);
-            message = CollectionPrompt(session, handOver ? 0 : centreOver ? 1 : 2);
+            Say(CollectionPrompt(session, handOver ? 0 : centreOver ? 1 : 2));
         }
 
         collectionVisual?.GetComponent<GeneratedResourceVisualFeedback>()?.SetCollectionProgress(session.FocusProgress01);
@@ -152,6 +143,7 @@ public sealed partial class PlayableEncounterController
 
         activeSwarmId = null;
         activeCollectionNodeId = session.NodeId;
+        cancelledSearchNodeId = null;
         survivalCameraInitialized = false;
         ResetReticleFocus();
         focusAudioLatched = false;
@@ -180,7 +172,7 @@ public sealed partial class PlayableEncounterController
         if (ArStartupFlow.HasFailure(arStartupFailure))
         {
             SpawnCollectionResource(session, false);
-            message = GetCameraFallbackMessage();
+            Say(GetCameraFallbackMessage());
         }
         else if (HasCameraPermission())
         {
@@ -192,15 +184,15 @@ public sealed partial class PlayableEncounterController
             if (ShouldUseArCamera())
             {
                 SpawnCollectionResource(session, true);
-                message = ArTrackingReadyForSearchMessage;
+                Say(ArTrackingReadyForSearchMessage);
             }
         }
         else if (CameraPermissionFlow.ShouldUseFallback(cameraPermissionState))
         {
             SpawnCollectionResource(session, false);
-            message = cameraPermissionState == CameraAccessState.DeniedPermanently
+            Say(cameraPermissionState == CameraAccessState.DeniedPermanently
                 ? "Camera blocked in settings. Simulated scan remains playable."
-                : "Camera denied. Simulated scan remains playable.";
+                : "Camera denied. Simulated scan remains playable.");
         }
         else
         {
@@ -261,53 +253,30 @@ public sealed partial class PlayableEncounterController
     /// <summary>The display of a search: CANCEL in the dock, the focus percentage in the status line.</summary>
     private void UpdateCollectionUi(ResourceCollectionSession session)
     {
+        if (State is not { } state || hud is not { } display)
+        {
+            return;
+        }
+
+        display.Listen(messageSerial, state.FeedbackSequence, UnscaledTime);
         SetSurvivalOnlyUi(false);
         SetDockLayout(new Vector2(1016f, 184f), new Vector2(0f, -820f));
-        if (retreatButton is not null)
-        {
-            SetButtonPosition(retreatButton, new Vector2(0f, -820f));
-        }
-
+        SetButtonPosition(display.RetreatButton, new Vector2(0f, -820f));
         UpdateVitals(false);
-        if (statusText is not null)
-        {
-            collectionStatusSlot.Show(statusText, (session.IsPhysicalAreaProxy, session.DisplayName,
-                session.DistanceFromPlayerMeters, CollectionPercent(session.FocusProgress01)), FormatCollectionStatus);
-        }
-
+        display.ShowStatus(FieldStatusLine.Search(session.IsPhysicalAreaProxy, session.DisplayName, session.DistanceFromPlayerMeters,
+            CollectionPercent(session.FocusProgress01)));
         RefreshCameraReadyMessage("Hold focus on the resource.");
-        ShowCollectionMessage();
+        display.ShowMessage(FieldMessageLine.WithReward(message, state.FeedbackSequence, IsFeedbackFresh(state)), state);
+        display.ShowCameraStatus(GetCameraHudLabel());
         SetContextNoticeTone(CollectionNoticeTone);
-        ShowCollectionButtons();
+
+        // Only CANCEL stays: FIRE, supply and aim are hidden.
+        UiFactory.SetActive(display.FireButton, false);
+        UiFactory.SetActive(display.SupplyButton, false);
+        UiFactory.SetActive(display.AimButton, false);
+        UiFactory.SetActive(display.RetreatButton, true);
+        UiFactory.SetAvailable(display.RetreatButton, true, null);
+        SetButtonIcon(display.RetreatButton, UiIcon.Retreat);
+        display.ShowRetreatCaption("CANCEL");
     }
-
-    private void ShowCollectionMessage()
-    {
-        if (messageText is not null && State is { } state)
-        {
-            formatEncounterMessage ??= FormatEncounterMessage;
-            encounterMessageSlot.Show(messageText, (message, state.FeedbackSequence, IsFeedbackFresh(state)), formatEncounterMessage);
-        }
-
-        SetText(arStatusText, GetCameraHudLabel());
-    }
-
-    /// <summary>Only CANCEL stays: FIRE, supply and aim are hidden.</summary>
-    private void ShowCollectionButtons()
-    {
-        UiFactory.SetActive(fireButton, false);
-        UiFactory.SetActive(supplyButton, false);
-        UiFactory.SetActive(aimButton, false);
-        if (retreatButton is not null)
-        {
-            UiFactory.SetActive(retreatButton, true);
-            UiFactory.SetAvailable(retreatButton, true, null);
-            SetButtonIcon(retreatButton, UiIcon.Retreat);
-            SetText(retreatButtonText, "CANCEL");
-        }
-    }
-
-    private static string CollectionStatusText((bool Area, string Name, float Distance, int Percent) k) => k.Area
-        ? string.Format(CultureInfo.InvariantCulture, "AREA SEARCH / FOCUS {0}%", k.Percent)
-        : string.Format(CultureInfo.InvariantCulture, "{0}  /  {1:F0}m  /  FOCUS {2}%", k.Name.ToUpperInvariant(), k.Distance, k.Percent);
 }

@@ -24,19 +24,6 @@ public sealed partial class PlayableEncounterController
     public const string FieldActionPausedPrefix = "FIELD ACTION PAUSED: ";
     public const float PausedFocusDecay = 2.2f;
 
-    private readonly List<SceneObject?> zombies = [];
-    private readonly List<Vector3> placeAttackers = new(8);
-    private readonly Dictionary<int, EncounterPursuitMemory> pursuitMemories = new(ActiveEncounter.VisualBetaMaxCombatants);
-    private readonly Dictionary<int, float> zombieRootHeights = new(ActiveEncounter.VisualBetaMaxCombatants);
-    private ActiveEncounter? pursuitEncounter;
-    private string? activeSwarmId;
-    private float attackTimer = AttackIntervalSeconds;
-    private int attackingZombieIndex = -1;
-    private bool attackTelegraphPlayed;
-    private double nextDoorImpactTime;
-    private string? pausedReason;
-    private string pausedMessage = string.Empty;
-
     /// <summary>Seconds until the current attacker's strike lands.</summary>
     public float AttackTimer => attackTimer;
 
@@ -116,18 +103,18 @@ public sealed partial class PlayableEncounterController
                 arUnavailableReason = "AR initializing.";
             }
 
-            message = GetCameraFallbackMessage();
+            Say(GetCameraFallbackMessage());
         }
         else if (arFeatureAvailable)
         {
             waitingForArSpawn = !ShouldUseArCamera();
             arUnavailableReason = "AR initializing.";
-            message = waitingForArSpawn ? waitingMessage : GetCameraFallbackMessage();
+            Say(waitingForArSpawn ? waitingMessage : GetCameraFallbackMessage());
         }
         else
         {
             waitingForArSpawn = false;
-            message = GetCameraFallbackMessage();
+            Say(GetCameraFallbackMessage());
         }
     }
 
@@ -207,7 +194,7 @@ public sealed partial class PlayableEncounterController
             }
 
             collectionSession?.RemoveFocus(Runtime.Clock.UnscaledDeltaTime, PausedFocusDecay);
-            message = GetTrackingRecoveryMessage();
+            Say(GetTrackingRecoveryMessage());
             return true;
         }
 
@@ -219,7 +206,7 @@ public sealed partial class PlayableEncounterController
         primaryButtonHeld = false;
         ResetReticleFocus();
         collectionSession?.RemoveFocus(Runtime.Clock.UnscaledDeltaTime, PausedFocusDecay);
-        message = PausedMessage(reason);
+        Say(PausedMessage(reason));
         return true;
     }
 
@@ -384,7 +371,7 @@ public sealed partial class PlayableEncounterController
             placeAr?.PulseDoor(siteId);
             audioCues?.PlayDirectional(AudioCue.ZombieAttack, position, 0.75f);
             audioCues?.PlayDirectional(AudioCue.CraftHammer, position, 0.8f);
-            message = DoorPoundingMessage;
+            Say(DoorPoundingMessage);
             return;
         }
     }

@@ -55,7 +55,7 @@ public sealed partial class PlayableEncounterController
         Vector3 player = activeCamera?.Transform.Position ?? Vector3.Zero;
         if (state.TickDoorPressure(Runtime.Clock.DeltaTime, placeAttackers, player))
         {
-            message = DoorwayBrokeMessage;
+            Say(DoorwayBrokeMessage);
             audioCues?.PlayFeedback(AudioCue.ZombieAttack, 1f);
             audioCues?.PlayFeedback(AudioCue.CraftHammer, 1f);
         }
@@ -90,7 +90,7 @@ public sealed partial class PlayableEncounterController
         if (ArStartupFlow.HasFailure(arStartupFailure))
         {
             SpawnZombies(encounter, false);
-            message = GetCameraFallbackMessage();
+            Say(GetCameraFallbackMessage());
         }
         else if (HasCameraPermission())
         {
@@ -102,15 +102,15 @@ public sealed partial class PlayableEncounterController
             if (ShouldUseArCamera())
             {
                 SpawnZombies(encounter, true);
-                message = "AR tracking ready.";
+                Say("AR tracking ready.");
             }
         }
         else if (CameraPermissionFlow.ShouldUseFallback(cameraPermissionState))
         {
             SpawnZombies(encounter, false);
-            message = cameraPermissionState == CameraAccessState.DeniedPermanently
+            Say(cameraPermissionState == CameraAccessState.DeniedPermanently
                 ? "Camera blocked in settings. Simulated encounter remains playable."
-                : "Camera denied. Simulated encounter remains playable.";
+                : "Camera denied. Simulated encounter remains playable.");
         }
         else
         {

@@ -21,18 +21,6 @@ public sealed partial class PlayableEncounterController
     public const string NoSwarmSignatureId = "no-swarm";
     public const string ThreatFigureNameFormat = "Patrol Threat {0}";
 
-    private readonly List<SceneObject> ambientThreats = [];
-    private readonly List<ResourceSearchView> nearbySearches = [];
-    private int nearbySearchCount;
-    private ResourceSearchView? visibleSearchView;
-    private readonly AutomaticEncounterWarmup automaticEncounterWarmup = new();
-    private readonly KnowledgeGazeTimer bookGaze = new();
-    private bool survivalCameraInitialized;
-    private string survivalVisualSignature = string.Empty;
-    private string? signatureSwarmId;
-    private int signatureSwarmSize;
-    private int signatureFigureCount;
-
     /// <summary>The patrol threat figures now shown.</summary>
     public IReadOnlyList<SceneObject> AmbientThreats => ambientThreats;
 
@@ -75,9 +63,10 @@ public sealed partial class PlayableEncounterController
             ClearZombies();
             ClearResourceVisual();
             ClearAmbientVisuals();
-            message = currentEncounterUsesAr
+            Say(currentEncounterUsesAr
                 ? "Camera patrol active. Move physically and scan the world."
-                : "Preparing the live AR patrol camera.";
+                : "Preparing the live AR patrol camera.");
+            hud?.Settle(messageSerial);
             survivalCameraInitialized = true;
             UpdateCameraMode(true);
         }
@@ -91,6 +80,7 @@ public sealed partial class PlayableEncounterController
         RefreshSitePresenter(state);
         PositionSurvivalVisuals(state, swarm, nearest);
         UpdateReticleTarget();
+        ReleaseCancelledSearch();
         if (!poseActionGate.IsPaused && (!currentEncounterUsesAr || ShouldUseArCamera()))
         {
             UpdateKnowledgeGaze(state);
@@ -290,7 +280,7 @@ public sealed partial class PlayableEncounterController
     {
         string? nodeId = reticleFocus.IsAcquired ? FindReticleSearchNodeId()
             : IsHandPinching ? FindHandSearchNodeId() : null;
-        if (nodeId is null)
+        if (nodeId is null || IsCancelledSearch(nodeId))
         {
             return;
         }
@@ -300,7 +290,7 @@ public sealed partial class PlayableEncounterController
         {
             if (state.GameplayPosition.DistanceToMeters(view.Node.Position) > view.Template.CollectionDistanceMeters)
             {
-                message = "Move closer to " + ResourceSearchPresentation.Name(view) + ".";
+                Say("Move closer to " + ResourceSearchPresentation.Name(view) + ".");
             }
             else if (state.TryStartResourceCollection(nodeId))
             {
@@ -312,7 +302,21 @@ public sealed partial class PlayableEncounterController
 
         ResetReticleFocus();
         SetPatrolSearchGlowOff(nodeId);
-        message = view is not null ? ResourceSearchPresentation.Status(view) : state.GeographicScavengingStatus;
+        Say(view is not null ? ResourceSearchPresentation.Status(view) : state.GeographicScavengingStatus);
+    }
+
+    /// <summary>The search just cancelled, whose cache the view has not left yet: it does not start again meanwhile.</summary>
+    private bool IsCancelledSearch(string? nodeId) =>
+        cancelledSearchNodeId is not null && string.Equals(nodeId, cancelledSearchNodeId, StringComparison.Ordinal);
+
+    /// <summary>Once neither ray rests on the cancelled search's marker (and the marker stands), it may start again.</summary>
+    private void ReleaseCancelledSearch()
+    {
+        if (cancelledSearchNodeId is not null && patrolResources?.Find(cancelledSearchNodeId) is not null
+            && !IsCancelledSearch(FindReticleSearchNodeId()) && !IsCancelledSearch(FindHandSearchNodeId()))
+        {
+            cancelledSearchNodeId = null;
+        }
     }
 
     /// <summary>A pursuing swarm within 24 m starts an encounter, once the warm-up allows it.</summary>
@@ -330,11 +334,11 @@ public sealed partial class PlayableEncounterController
             state.StartEncounter(visibleSwarm);
             audioCues?.Play(AudioCue.ThreatRise);
             Save(state);
-            message = visibleSwarm.Size < 4 ? "A roaming infected spotted you." : "The horde reached your position.";
+            Say(visibleSwarm.Size < 4 ? "A roaming infected spotted you." : "The horde reached your position.");
         }
         else
         {
-            message = "THREAT CLOSE: " + reason;
+            Say("THREAT CLOSE: " + reason);
         }
     }
 
@@ -348,7 +352,7 @@ public sealed partial class PlayableEncounterController
 
         if (!state.EncounterTrigger.TryFindNearbySwarm(state.SwarmSimulation, state.GameplayPosition, out Swarm? swarm, 85d))
         {
-            message = "No threat close enough. Look at a nearby resource or open the terminal.";
+            Say("No threat close enough. Look at a nearby resource or open the terminal.");
             return;
         }
 
@@ -365,7 +369,7 @@ public sealed partial class PlayableEncounterController
         }
         else
         {
-            message = reason;
+            Say(reason);
         }
     }
 
@@ -384,7 +388,7 @@ public sealed partial class PlayableEncounterController
         }
 
         state.SetDeviceLocationTestMode(true);
-        message = "GPS stationary check started. Hold still while it verifies.";
+        Say("GPS stationary check started. Hold still while it verifies.");
         return true;
     }
 
@@ -403,7 +407,7 @@ public sealed partial class PlayableEncounterController
         }
         else
         {
-            message = state.LastResourceMessage;
+            Say(state.LastResourceMessage);
         }
     }
 }

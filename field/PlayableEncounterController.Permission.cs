@@ -9,9 +9,6 @@ public sealed partial class PlayableEncounterController
 {
     public const string CameraPermission = "android.permission.CAMERA";
 
-    private CameraAccessState cameraPermissionState = CameraAccessState.NotRequired;
-    private PermissionCallbacks? cameraPermissionCallbacks;
-
     public CameraAccessState CameraPermissionState => cameraPermissionState;
 
     private IPermissionPlatform Permissions => Runtime.Platform.Permissions;

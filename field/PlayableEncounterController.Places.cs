@@ -5,9 +5,6 @@ namespace DidovavoZE.UI;
 // The place controller beside the field view, configured every frame with the camera and the tracking it may use.
 public sealed partial class PlayableEncounterController
 {
-    private PlaceArController? placeAr;
-    private Func<bool>? placeTrackingValid;
-
     private void ConfigurePlaceController(AppState state)
     {
         if (placeAr is null)

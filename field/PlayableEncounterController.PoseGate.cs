@@ -11,8 +11,6 @@ public sealed partial class PlayableEncounterController
     /// <summary>A tracked pose counts as live while its last camera frame is younger than this.</summary>
     public const double TrackedFrameFreshSeconds = 1.25d;
 
-    private readonly ArPoseActionGate poseActionGate = new();
-
     public ArPoseActionGate PoseActionGate => poseActionGate;
 
     private void UpdatePoseActionGate()
@@ -44,9 +42,9 @@ public sealed partial class PlayableEncounterController
             attackTimer = AttackIntervalSeconds;
             attackingZombieIndex = -1;
             ResetReticleFocus();
-            message = currentEncounterUsesAr
+            Say(currentEncounterUsesAr
                 ? "Tracking stable. Field action resumed."
-                : "Camera ready. Field action resumed without AR tracking.";
+                : "Camera ready. Field action resumed without AR tracking.");
         }
 
         SetHandInteractionEnabled(!poseActionGate.IsPaused && State is { TacticalMapOpen: false } state && state.Mode != AppMode.Safety);
@@ -189,7 +187,7 @@ public sealed partial class PlayableEncounterController
             && (message.StartsWith("Starting the live rear camera", StringComparison.Ordinal)
                 || message.StartsWith("Preparing the live rear camera", StringComparison.Ordinal)))
         {
-            message = readyMessage;
+            Say(readyMessage);
         }
     }
 }

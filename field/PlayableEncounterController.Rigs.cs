@@ -26,28 +26,6 @@ public sealed partial class PlayableEncounterController
     public static readonly Vector3 FallbackCameraPosition = new(0f, 1.55f, -3.4f);
     public static readonly Color FallbackClearColor = new(0.025f, 0.028f, 0.032f, 1f);
 
-    private SceneObject? worldRoot;
-    private SceneObject? arRigRoot;
-    private SceneObject? fallbackRoot;
-    private SceneObject? fallbackEnvironmentRoot;
-    private SceneObject? fallbackWeaponRoot;
-    private SceneObject? arWeaponRoot;
-    private SceneObject? fallbackMuzzleFlash;
-    private SceneObject? arMuzzleFlash;
-    private ArSession? arSession;
-    private ArInputManager? arInputManager;
-    private ArCameraManager? arCameraManager;
-    private ArCameraBackground? arCameraBackground;
-    private ArOcclusionManager? arOcclusionManager;
-    private XrOrigin? xrOrigin;
-    private TrackedPoseDriver? trackedPoseDriver;
-    private Camera? arCamera;
-    private Camera? fallbackCamera;
-    private Camera? activeCamera;
-    private FallbackLookController? fallbackLook;
-    private FallbackAtmosphereFx? fallbackAtmosphereFx;
-    private Light? encounterLight;
-
     /// <summary>The camera in use: the fallback camera unless tracked AR presents.</summary>
     public Camera? ActiveCamera => activeCamera;
 

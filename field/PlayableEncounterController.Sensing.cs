@@ -8,12 +8,6 @@ namespace DidovavoZE.UI;
 // Without one of them the field view reads what its absence means: no live picture, no hand, no pinch.
 public sealed partial class PlayableEncounterController
 {
-    private readonly DeliberatePinchFireGate pinchFireGate = new();
-    private LiveCameraFeedController? liveCameraFeed;
-    private EnvironmentSensingController? environmentSensing;
-    private CameraHandTrackingController? handTracking;
-    private int pinchInteractionEpoch;
-
     public LiveCameraFeedController? LiveCameraFeed => liveCameraFeed;
 
     public CameraHandTrackingController? HandTracking => handTracking;

@@ -4,6 +4,7 @@ using DidovavoZE.Encounter;
 using DidovavoZE.Engine.Maths;
 using DidovavoZE.Engine.Physics;
 using DidovavoZE.Engine.Scene;
+using DidovavoZE.Engine.Ui;
 using DidovavoZE.Location;
 using DidovavoZE.World;
 
@@ -18,6 +19,7 @@ public sealed partial class PlayableEncounterController
     public const float BaseCueHeight = 0.6f;
     public const int CueNameLength = 70;
     public const string AreaSearchGuideLine = "AREA SEARCH GUIDE";
+    public const string CancelledSearchCue = "CANCELLED · LOOK AWAY, THEN BACK";
 
     private static readonly Vector2 CentreViewport = new(0.5f, 0.5f);
     public static readonly Vector4 ReticleIdleColor = new(0.88f, 0.94f, 0.96f, 0.78f);
@@ -27,25 +29,6 @@ public sealed partial class PlayableEncounterController
     public static readonly Vector4 HandPinchingResourceColor = new(0.28f, 1f, 0.52f, 0.98f);
     public static readonly Vector4 HandIdleColor = new(0.7f, 0.88f, 1f, 0.82f);
     public static readonly Vector4 HandPinchingColor = new(0.44f, 0.85f, 1f, 0.96f);
-
-    private readonly ReticleFocusState reticleFocus = new();
-    private WorldInteractionTarget? currentReticleTarget;
-    private WorldInteractionTarget? currentHandTarget;
-    private string? activeCollectionNodeId;
-    private SceneObject? collectionVisual;
-    private bool focusAudioLatched;
-    private Vector3 reticleHitPosition = Vector3.Zero;
-    private bool reticleAimHit;
-    private float reticleVisibleUntil;
-    private Vector2 aimViewport = CentreViewport;
-    private EncounterFeedbackHud? combatFeedback;
-    private PatrolResourcePresenter? patrolResources;
-    private string? reticleTargetLabel;
-    private string? areaCueSource;
-    private string areaCueName = string.Empty;
-    private string? areaActionKey;
-    private int areaActionPercent = -1;
-    private string areaActionText = string.Empty;
 
     public ReticleFocusState ReticleFocus => reticleFocus;
 
@@ -144,15 +127,16 @@ public sealed partial class PlayableEncounterController
 
     private void UpdateHandCursor()
     {
-        if (handCursor is null || handCursorImage is null)
+        if (hud is not { } display)
         {
             return;
         }
 
+        RectTransform cursor = display.HandCursor;
         bool show = handTracking is { HasFreshHand: true } && State is { Mode: not AppMode.Encounter };
-        if (handCursor.SceneObject.ActiveSelf != show)
+        if (cursor.SceneObject.ActiveSelf != show)
         {
-            handCursor.SceneObject.SetActive(show);
+            cursor.SceneObject.SetActive(show);
         }
 
         if (!show)
@@ -161,14 +145,14 @@ public sealed partial class PlayableEncounterController
         }
 
         Vector2 pointer = handTracking!.PointerPosition;
-        handCursor.AnchoredPosition = ViewportToDisplay(new Vector2(pointer.X, 1f - pointer.Y));
+        cursor.AnchoredPosition = ViewportToDisplay(new Vector2(pointer.X, 1f - pointer.Y));
         bool pinching = handTracking.IsPinching;
         bool overResource = currentHandTarget is not null && CanFocusSearchTarget(currentHandTarget);
-        handCursorImage.Color = overResource
+        display.HandCursorImage.Color = overResource
             ? pinching ? HandPinchingResourceColor : HandOverResourceColor
             : pinching ? HandPinchingColor : HandIdleColor;
         float scale = 1f - (0.28f * Math.Clamp(handTracking.PinchStrength, 0f, 1f));
-        handCursor.LocalScale = new Vector3(scale, scale, 1f);
+        cursor.LocalScale = new Vector3(scale, scale, 1f);
     }
 
     /// <summary>Whether a resource target may be focused: a searchable patrol marker, or the staged search visual.</summary>
@@ -181,7 +165,7 @@ public sealed partial class PlayableEncounterController
 
         return state.Mode switch
         {
-            AppMode.Patrol => patrolResources?.FindTarget(target) is { } entry && IsSearchableNow(state, entry),
+            AppMode.Patrol => patrolResources?.FindTarget(target) is { } entry && IsSearchableNow(state, entry) && !IsCancelledSearch(entry.Node.Id),
             AppMode.Collection => IsVisualResourceTarget(target, collectionVisual),
             _ => false,
         };
@@ -208,41 +192,32 @@ public sealed partial class PlayableEncounterController
 
     private void UpdateReticleVisuals()
     {
-        if (reticleHorizontal is null || reticleVertical is null || reticleTargetText is null)
+        if (hud is not { } display)
         {
             return;
         }
 
-        Vector2 centre = ViewportToDisplay(CentreViewport);
-        reticleHorizontal.SceneObject.GetComponent<Engine.Ui.RectTransform>()!.AnchoredPosition = centre;
-        reticleVertical.SceneObject.GetComponent<Engine.Ui.RectTransform>()!.AnchoredPosition = centre;
-        reticleTargetText.SceneObject.GetComponent<Engine.Ui.RectTransform>()!.AnchoredPosition = centre + new Vector2(0f, -48f);
         bool encounter = State is { Mode: AppMode.Encounter };
         bool shotReticle = encounter && !poseActionGate.IsPaused && UnscaledTime < reticleVisibleUntil;
         bool centreFocus = currentReticleTarget is not null && CanFocusSearchTarget(currentReticleTarget) && reticleFocus.IsAcquired;
+
+        // A search is aimed with the view's centre: the lines mark it while the search waits for focus. Once the cache
+        // is held, its ring shows the progress and the lines would stand on its labels.
+        bool searchAim = State is { Mode: AppMode.Collection } && collectionVisual is { IsDestroyed: false } && !waitingForArSpawn
+            && !poseActionGate.IsPaused && !centreFocus;
         bool handFocus = currentHandTarget is not null && CanFocusSearchTarget(currentHandTarget) && IsHandPinching;
         bool highlight = centreFocus || handFocus;
         collectionVisual?.GetComponent<GeneratedResourceVisualFeedback>()?.SetFocused(highlight);
         patrolResources?.SetFocused(currentReticleTarget, highlight);
         UpdateResourceContextCue();
 
-        SetShown(reticleHorizontal.SceneObject, shotReticle);
-        SetShown(reticleVertical.SceneObject, shotReticle);
         Vector4 colour = currentReticleTarget is null ? ReticleIdleColor
             : reticleFocus.IsAcquired ? ReticleAcquiredColor
             : ReticleTargetColor;
-        reticleHorizontal.Color = colour;
-        reticleVertical.Color = colour;
         string label = currentReticleTarget is { TargetKind: not WorldInteractionTargetKind.Resource } aimed && shotReticle
             ? ZoneLabel(aimed.HitZone)
             : string.Empty;
-        if (!ReferenceEquals(label, reticleTargetLabel))
-        {
-            reticleTargetLabel = label;
-            reticleTargetText.Value = label;
-        }
-
-        reticleTargetText.Color = colour;
+        display.ShowReticle(ViewportToDisplay(CentreViewport), shotReticle || searchAim, colour, label);
     }
 
     /// <summary>"TARGET " and the zone in upper case, from constants so the reticle allocates nothing.</summary>
@@ -253,14 +228,6 @@ public sealed partial class PlayableEncounterController
         HitZone.Leg => "TARGET LEG",
         _ => "TARGET TORSO",
     };
-
-    private static void SetShown(SceneObject o, bool shown)
-    {
-        if (o.ActiveSelf != shown)
-        {
-            o.SetActive(shown);
-        }
-    }
 
     /// <summary>Names what the player looks at (the search being made, a book, the camp or the best search marker)
     /// and says what to do.</summary>
@@ -327,7 +294,9 @@ public sealed partial class PlayableEncounterController
             bool focused = ReferenceEquals(patrolResources!.FindTarget(currentReticleTarget), entry);
             combatFeedback.ShowSearchResource(activeCamera, entry.Visual.Transform.Position + (Vector3.UnitY * ResourceCueHeight), view,
                 distance, focused, distance <= entry.Template.CollectionDistanceMeters,
-                view.CanSearch ? null : ResourceSearchPresentation.Status(view));
+                !view.CanSearch ? ResourceSearchPresentation.Status(view)
+                : IsCancelledSearch(entry.Node.Id) ? CancelledSearchCue
+                : null);
             return;
         }
 
@@ -417,11 +386,6 @@ public sealed partial class PlayableEncounterController
 
         return best;
     }
-
-    private string? bookNameSource;
-    private string bookName = string.Empty;
-    private string? baseNameSource;
-    private string baseName = string.Empty;
 
     /// <summary>Outside names (map data, the player's own) are cut to fit the label, and built again only when they change.</summary>
     private string BookName(KnowledgeNodeState node)

@@ -10,10 +10,6 @@ public sealed partial class PlayableEncounterController
     public const int StrikeMarkerIndex = 4;
     public const float ThreatAnchorHeight = 1.2f;
 
-    private readonly int[] threatCueCandidates = new int[4];
-    private readonly int[] threatCueCounts = new int[4];
-    private readonly float[] threatCueDistances = new float[4];
-
     private void UpdateThreatIndicators(ActiveEncounter encounter)
     {
         if (combatFeedback is null || activeCamera is null)

@@ -8,10 +8,6 @@ namespace DidovavoZE.UI;
 // zombie figures and the books and base beacon of the patrol view.
 public sealed partial class PlayableEncounterController
 {
-    private FieldSitePresenter? sitePresenter;
-    private WeaponVisualFeedback? fallbackWeaponFeedback;
-    private WeaponVisualFeedback? arWeaponFeedback;
-
     /// <summary>The books and base beacon of the patrol view.</summary>
     public FieldSitePresenter? SitePresenter => sitePresenter;
 

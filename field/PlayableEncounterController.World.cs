@@ -1,5 +1,4 @@
 using System.Numerics;
-using DidovavoZE.Encounter;
 using DidovavoZE.Engine.Render;
 using DidovavoZE.Engine.Scene;
 using DidovavoZE.Spatial;
@@ -12,18 +11,45 @@ public sealed partial class PlayableEncounterController
 {
     private const float MinimumFlatForwardLength = 0.00001f;
 
-    private readonly WorldSpatialFrame spatialFrame = new();
-    private readonly NetWalkingDisplacement walkingDisplacement = new();
-    private bool lastWalkingWasAr;
-    private WeaponRuntimeState weapon = new(WeaponRuntimeState.DefaultMagazineSize);
-    private string? presentedWeaponId;
-    private TransformAdapter? arRigMover;
-    private TransformAdapter? arCameraPoint;
-
     /// <summary>The frame that ties map positions to the camera world; initialised at the first presentation frame.</summary>
     public WorldSpatialFrame SpatialFrame => spatialFrame;
 
     private Camera? ViewingCamera => activeCamera ?? fallbackCamera;
+
+    /// <summary>
+    /// Where the player faces, in degrees clockwise from north: the compass while the game reads the device's heading,
+    /// else the view's own heading in the world frame, so a desktop's arrow keys and drag (or a phone's gyroscope on
+    /// the simulated walker) turn it, and the walker's last step does not.
+    /// </summary>
+    public float FacingHeadingDegrees
+    {
+        get
+        {
+            if (State is not { } state)
+            {
+                return 0f;
+            }
+
+            if (state.IsUsingDeviceHeading || !spatialFrame.IsInitialized || ViewingCamera is not { } camera)
+            {
+                return state.GameplayHeadingDegrees;
+            }
+
+            Vector3 forward = camera.Transform.Forward;
+            float north = Vector3.Dot(forward, spatialFrame.NorthForward);
+            float east = Vector3.Dot(forward, spatialFrame.EastRight);
+            if ((north * north) + (east * east) <= MinimumFlatForwardLength)
+            {
+                return state.GameplayHeadingDegrees;
+            }
+
+            float degrees = MathF.Atan2(east, north) * 180f / MathF.PI;
+            degrees = degrees < 0f ? degrees + 360f : degrees;
+
+            // A tiny negative angle rounds up to 360 in single precision.
+            return degrees >= 360f ? 0f : degrees;
+        }
+    }
 
     private void BindEquippedWeapon()
     {

@@ -9,8 +9,8 @@ namespace DidovavoZE.UI;
 /// <summary>
 /// The field view: the camera view of the surroundings in which the player patrols, searches by pointing the camera
 /// and fights encounters. It owns no game state; every frame it reads the bootstrap's state and calls its refusable
-/// operations. The frame is a fixed list of steps (see <see cref="OnUpdate"/>); each partial file holds the fields of
-/// the steps it serves.
+/// operations. The frame is a fixed list of steps (see <see cref="OnUpdate"/>); each partial file holds the steps of
+/// one part of it, and every field stands in PlayableEncounterController.Fields.cs.
 /// </summary>
 public sealed partial class PlayableEncounterController : Component
 {
@@ -27,13 +27,15 @@ public sealed partial class PlayableEncounterController : Component
     public const string SafeAreaRootName = "EncounterSafeAreaRoot";
     public const string InitialMessage = "Hold the line.";
 
-    private GameBootstrap? bootstrap;
-    private AudioCuePlayer? audioCues;
-    private RuntimePerformanceMonitor? performanceMonitor;
-    private string message = InitialMessage;
-
     /// <summary>The message line of the heads-up display.</summary>
     public string Message => message;
+
+    /// <summary>Says a sentence on the message line; the display hears it as news even when it repeats the last one.</summary>
+    private void Say(string sentence)
+    {
+        message = sentence;
+        messageSerial = messageSerial == int.MaxValue ? 1 : messageSerial + 1;
+    }
 
     /// <summary>The game state of this frame, or null before start-up or without a bootstrap.</summary>
     private AppState? State => bootstrap?.State;
@@ -77,7 +79,8 @@ public sealed partial class PlayableEncounterController : Component
         BindEquippedWeapon();
         FieldModes modes = ReadFieldModes(state);
         SetHandInteractionEnabled(modes.Any);
-        SetEncounterActive(modes.Any);
+        // A place request's overlay is the screen meanwhile: the display under it would stand frozen.
+        SetEncounterActive(modes.Any && state.PendingPlaceRequest is null);
         if (IsCameraPresentationActive())
         {
             EnsureCameraFirstPresentation();
@@ -94,6 +97,7 @@ public sealed partial class PlayableEncounterController : Component
         UpdateLookInput(modes.Any);
         if (state.PendingPlaceRequest is not null)
         {
+            hud?.Settle(messageSerial);
             if (ObservePinchAction())
             {
                 placeAr?.Confirm();
@@ -176,6 +180,7 @@ public sealed partial class PlayableEncounterController : Component
     /// stopped, and the AR runtime stopped outside Patrol (behind the open terminal it keeps running).</summary>
     private void UpdateWithoutFieldMode(AppState state)
     {
+        hud?.Settle(messageSerial);
         primaryButtonHeld = false;
         attackTimer = AttackIntervalSeconds;
         reticleVisibleUntil = 0f;

@@ -24,6 +24,12 @@ public sealed class EncounterFeedbackHud : Component
     public const float DamageVisibleSeconds = 0.8f;
     public const float DamageFadeSeconds = 0.4f;
 
+    /// <summary>The least room between a threat marker or the damage band and the rectangle they keep clear of.</summary>
+    public const float KeepClearGap = 8f;
+
+    public static readonly Vector2 MarkerSize = new(166f, 70f);
+    public static readonly Vector2 DamageBandSize = new(460f, 9f);
+
     public static readonly Vector2 ResourceNameOffset = new(0f, -84f);
     public static readonly Vector2 ResourceActionOffset = new(0f, -146f);
     public static readonly Vector4 ThreatColor = new(1f, 0.67f, 0.25f, 1f);
@@ -66,6 +72,9 @@ public sealed class EncounterFeedbackHud : Component
     private TextSlot<(int Damage, string Label)> damageSlot;
     private TextSlot<(string Name, int Distance)> nameSlot;
     private TextSlot<(string Action, int Percent)> actionSlot;
+    private bool keepClear;
+    private Vector2 keepClearMin;
+    private Vector2 keepClearMax;
 
     public IReadOnlyList<RectTransform> Markers => markers;
 
@@ -106,7 +115,7 @@ public sealed class EncounterFeedbackHud : Component
         for (int i = 0; i < Capacity; i++)
         {
             SceneObject marker = UiFactory.HudPanel(root, string.Format(CultureInfo.InvariantCulture, "ThreatDirection{0}", i),
-                new Vector2(166f, 70f), Vector2.Zero, new Vector4(0.13f, 0.045f, 0.022f, 0.9f), UiButtonShape.SoftOctagon);
+                MarkerSize, Vector2.Zero, new Vector4(0.13f, 0.045f, 0.022f, 0.9f), UiButtonShape.SoftOctagon);
             backgrounds[i] = Quiet(marker.GetComponent<Image>()!);
             markers[i] = marker.GetComponent<RectTransform>()!;
             labels[i] = QuietText(UiFactory.Label(marker, "ThreatDistance", "", new Vector2(156f, 42f), new Vector2(0f, -8f), 18, ThreatColor, TextAnchor.MiddleCenter));
@@ -125,7 +134,7 @@ public sealed class EncounterFeedbackHud : Component
         hitText = QuietText(UiFactory.Label(hit, "HitResult", "", new Vector2(380f, 68f), new Vector2(0f, 32f), 25, Vector4.One, TextAnchor.MiddleCenter));
         hitText.FontStyle = FontStyle.Bold;
 
-        damageBand = Quiet(UiFactory.Panel(root, "IncomingDamageEdge", new Vector2(460f, 9f), new Vector2(0f, 526f), AttackColor).GetComponent<Image>()!);
+        damageBand = Quiet(UiFactory.Panel(root, "IncomingDamageEdge", DamageBandSize, new Vector2(0f, 526f), AttackColor).GetComponent<Image>()!);
         damageBand.SceneObject.SetActive(false);
         damageText = QuietText(UiFactory.Label(root, "IncomingDamageDirection", "", new Vector2(500f, 46f), new Vector2(0f, 470f), 27, AttackColor, TextAnchor.MiddleCenter));
         damageText.FontStyle = FontStyle.Bold;
@@ -170,6 +179,31 @@ public sealed class EncounterFeedbackHud : Component
         return text;
     }
 
+    /// <summary>
+    /// A rectangle of this layer (its centre and size), such as the message banner, that the threat markers and the
+    /// damage band stay below, so they never sit on its text.
+    /// </summary>
+    public void KeepClearOf(Vector2 centre, Vector2 size)
+    {
+        keepClear = true;
+        keepClearMin = centre - (size * 0.5f);
+        keepClearMax = centre + (size * 0.5f);
+    }
+
+    /// <summary>Where a box of the given half size centred at <paramref name="centre"/> stands clear of the kept rectangle:
+    /// where it is, or moved straight down below it.</summary>
+    public Vector2 BelowKeptClear(Vector2 centre, Vector2 halfSize)
+    {
+        if (!keepClear
+            || centre.X + halfSize.X <= keepClearMin.X - KeepClearGap || centre.X - halfSize.X >= keepClearMax.X + KeepClearGap
+            || centre.Y + halfSize.Y <= keepClearMin.Y - KeepClearGap || centre.Y - halfSize.Y >= keepClearMax.Y + KeepClearGap)
+        {
+            return centre;
+        }
+
+        return new Vector2(centre.X, keepClearMin.Y - KeepClearGap - halfSize.Y);
+    }
+
     /// <summary>Shows a threat marker: a zombie on screen only while it strikes, else its edge and distance.</summary>
     public void ShowThreat(int index, Camera? camera, Vector3 position, bool attacking, float countdown, int count)
     {
@@ -192,12 +226,12 @@ public sealed class EncounterFeedbackHud : Component
         if (onScreen)
         {
             Vector2 p = ProjectViewportPoint(new Vector2(viewport.X, viewport.Y));
-            marker.AnchoredPosition = new Vector2(Math.Clamp(p.X, -410f, 410f), Math.Clamp(p.Y + 95f, -490f, 510f));
+            marker.AnchoredPosition = BelowKeptClear(new Vector2(Math.Clamp(p.X, -410f, 410f), Math.Clamp(p.Y + 95f, -490f, 510f)), MarkerSize * 0.5f);
             arrows[index].RotationZ = 180f;
         }
         else
         {
-            marker.AnchoredPosition = ThreatDirectionMath.EdgePosition(edge);
+            marker.AnchoredPosition = BelowKeptClear(ThreatDirectionMath.EdgePosition(edge), MarkerSize * 0.5f);
             arrows[index].RotationZ = (MathF.Atan2(edge.Y, edge.X) * 180f / MathF.PI) - 90f;
         }
 
@@ -221,6 +255,15 @@ public sealed class EncounterFeedbackHud : Component
         {
             marker.SceneObject.SetActive(true);
         }
+    }
+
+    /// <summary>The half size of the upright box around a rectangle rolled by <paramref name="rollDegrees"/>.</summary>
+    public static Vector2 RolledHalfSize(Vector2 size, float rollDegrees)
+    {
+        float r = rollDegrees * MathF.PI / 180f;
+        float c = MathF.Abs(MathF.Cos(r));
+        float s = MathF.Abs(MathF.Sin(r));
+        return new Vector2((c * size.X) + (s * size.Y), (s * size.X) + (c * size.Y)) * 0.5f;
     }
 
     public void HideThreat(int index)
@@ -269,8 +312,9 @@ public sealed class EncounterFeedbackHud : Component
         Vector3 offset = camera.Transform.InverseTransformPoint(source);
         Vector2 edge = ThreatDirectionMath.EdgeDirection(offset, viewport);
         RectTransform band = damageBand.SceneObject.GetComponent<RectTransform>()!;
-        band.AnchoredPosition = ThreatDirectionMath.EdgePosition(edge);
-        band.RotationZ = (MathF.Atan2(edge.Y, edge.X) * 180f / MathF.PI) - 90f;
+        float roll = (MathF.Atan2(edge.Y, edge.X) * 180f / MathF.PI) - 90f;
+        band.AnchoredPosition = BelowKeptClear(ThreatDirectionMath.EdgePosition(edge), RolledHalfSize(DamageBandSize, roll));
+        band.RotationZ = roll;
         damageSlot.Show(damageText, (damage, ThreatDirectionMath.DirectionLabel(offset)), FormatDamageText);
         damageUntil = Now + DamageVisibleSeconds;
         UpdateFades();

@@ -12,9 +12,6 @@ public sealed partial class PlayableEncounterController
 {
     public const float PrimaryActionSuppressSeconds = 0.55f;
 
-    private bool primaryButtonHeld;
-    private float suppressPrimaryActionUntil;
-
     /// <summary>FIRE is held down; drag look stays off meanwhile.</summary>
     public bool PrimaryButtonHeld => primaryButtonHeld;
 
@@ -45,7 +42,7 @@ public sealed partial class PlayableEncounterController
                 TrySurvivalPrimaryAction();
                 break;
             case AppMode.Collection when state.ActiveCollection is not null:
-                message = "Hold the phone steady on the object until collection completes.";
+                Say("Hold the phone steady on the object until collection completes.");
                 break;
         }
     }
@@ -61,7 +58,7 @@ public sealed partial class PlayableEncounterController
         if (state.Mode == AppMode.Patrol)
         {
             state.ToggleShelter();
-            message = state.LastResourceMessage;
+            Say(state.LastResourceMessage);
             audioCues?.Play(AudioCue.Warning);
             Save(state);
             survivalVisualSignature = string.Empty;
@@ -70,7 +67,7 @@ public sealed partial class PlayableEncounterController
 
         if (poseActionGate.IsPaused || (currentEncounterUsesAr && !ShouldUseArCamera()))
         {
-            message = GetTrackingRecoveryMessage();
+            Say(GetTrackingRecoveryMessage());
             return;
         }
 
@@ -81,7 +78,7 @@ public sealed partial class PlayableEncounterController
             audioCues?.Play(AudioCue.Reload);
         }
 
-        message = reason;
+        Say(reason);
     }
 
     private void UseSupply()
@@ -94,15 +91,15 @@ public sealed partial class PlayableEncounterController
         PlayerState player = state.Player;
         if (player.Health >= player.EffectiveMaxHealth)
         {
-            message = player.InfectionPercent > 0
+            Say(player.InfectionPercent > 0
                 ? "At healing cap. Treat infection with Medicine at your camp in Pack."
-                : "Health is already stable.";
+                : "Health is already stable.");
             return;
         }
 
         if (player.TryUseSupply())
         {
-            message = string.Format(CultureInfo.InvariantCulture, "Medkit used. Health {0}/{1}.", player.Health, player.EffectiveMaxHealth);
+            Say(string.Format(CultureInfo.InvariantCulture, "Medkit used. Health {0}/{1}.", player.Health, player.EffectiveMaxHealth));
             audioCues?.Play(AudioCue.Heal);
             Save(state);
         }
@@ -124,6 +121,8 @@ public sealed partial class PlayableEncounterController
                     audioCues?.Play(AudioCue.CollectionCancel);
                 }
 
+                // The cache may stay centred: it starts again only once the view has left it.
+                cancelledSearchNodeId = state.ActiveCollection?.NodeId;
                 state.CancelResourceCollection();
                 Save(state);
                 ClearResourceVisual();
@@ -135,7 +134,7 @@ public sealed partial class PlayableEncounterController
                 OpenTerminalOn(state, TacticalTab.Map);
                 state.SetPatrolInput(Vector2.Zero);
                 SetEncounterActive(false);
-                message = "Tactical map open.";
+                Say("Tactical map open.");
                 break;
             default:
                 ResolveCore(EncounterOutcome.Retreat, evaded: false);

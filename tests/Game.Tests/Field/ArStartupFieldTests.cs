@@ -189,6 +189,28 @@ public sealed class ArStartupFieldTests
     }
 
     [Fact]
+    public void The_patrol_line_says_field_action_resumed_for_three_and_a_half_seconds_then_names_the_street_again()
+    {
+        var ar = new ScriptedArPlatform();
+        using var rig = Phone(ar, step: 0.05f);
+        rig.Patrol().ClearSwarms().Step(120, "6 s, past the first camera's news");
+        string calm = rig.Text("EncounterMessage");
+        Assert.DoesNotContain("resumed", calm, StringComparison.Ordinal);
+
+        ar.DevicePoseTracked = false;
+        rig.Step(26, "lose the pose for 1.3 s");
+        ar.DevicePoseTracked = true;
+        Assert.True(rig.Host.StepUntil(() => !rig.Field.PoseActionGate.IsPaused, 30));
+        rig.Step(1, "resumed");
+        Assert.Equal("Tracking stable. Field action resumed.", rig.Text("EncounterMessage"));
+
+        rig.Step(60, "3 s");
+        Assert.Equal("Tracking stable. Field action resumed.", rig.Text("EncounterMessage"));
+        rig.Step(12, "0.6 s more");
+        Assert.Equal(calm, rig.Text("EncounterMessage"));
+    }
+
+    [Fact]
     public void An_emulator_never_starts_tracked_ar()
     {
         var java = new ScriptedJavaBridge();

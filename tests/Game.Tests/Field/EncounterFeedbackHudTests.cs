@@ -56,6 +56,41 @@ public sealed class EncounterFeedbackHudTests
     }
 
     [Theory]
+    [InlineData(0f)]
+    [InlineData(-3f)]
+    [InlineData(3f)]
+    [InlineData(-6f)]
+    public void Markers_and_the_damage_band_above_the_view_stay_off_the_message_banner(float right)
+    {
+        using var rig = new FieldRig();
+        rig.Patrol().StopSimulation().PlaceSwarm("pack", 30d, 0d, 5, 2, SwarmState.PursuingNoise).Step();
+        rig.State.StartEncounter(rig.State.SwarmSimulation.Swarms[0]);
+        rig.FreezeSwarms().Step(2);
+        Transform eye = rig.Field.ActiveCamera!.Transform;
+        Vector3 above = eye.Position + (eye.Forward * 4f) + (eye.Up * 9f) + (eye.Right * right);
+        rig.Field.Zombies[0]!.Transform.Position = above - (Vector3.UnitY * PlayableEncounterController.ThreatAnchorHeight);
+        rig.Step();
+
+        RectTransform notice = rig.Find("ContextNoticePanel").GetComponent<RectTransform>()!;
+        RectTransform marker = Enumerable.Range(0, 4).Select(i => rig.Find("ThreatDirection" + i)).Single(m => m.ActiveInHierarchy).GetComponent<RectTransform>()!;
+        Assert.True(marker.AnchoredPosition.Y > 300f, "the marker should stay at the top, was " + marker.AnchoredPosition);
+        Assert.False(Overlap(marker.AnchoredPosition, EncounterFeedbackHud.MarkerSize / 2f, notice), "marker at " + marker.AnchoredPosition);
+
+        rig.Field.CombatFeedback!.ShowDamage(rig.Field.ActiveCamera!, above, 7);
+        RectTransform band = rig.Find("IncomingDamageEdge").GetComponent<RectTransform>()!;
+        Assert.True(band.SceneObject.ActiveInHierarchy);
+        Assert.False(Overlap(band.AnchoredPosition, EncounterFeedbackHud.RolledHalfSize(EncounterFeedbackHud.DamageBandSize, band.RotationZ), notice),
+            "band at " + band.AnchoredPosition + " rolled " + band.RotationZ);
+    }
+
+    private static bool Overlap(Vector2 centre, Vector2 half, RectTransform other)
+    {
+        Vector2 otherHalf = other.SizeDelta / 2f;
+        return MathF.Abs(centre.X - other.AnchoredPosition.X) < half.X + otherHalf.X
+            && MathF.Abs(centre.Y - other.AnchoredPosition.Y) < half.Y + otherHalf.Y;
+    }
+
+    [Theory]
     [InlineData(40, true, true, "40  /  DOWN")]
     [InlineData(40, true, false, "40  /  DOWN")]
     [InlineData(31, false, true, "31  /  HEADSHOT")]

@@ -244,6 +244,33 @@ public sealed class FieldHudTests
         Assert.Equal(y, point.Y, 3);
     }
 
+    [Fact]
+    public void On_the_desktop_the_radar_turns_with_the_view_and_not_with_the_walkers_last_step()
+    {
+        using var rig = new FieldRig();
+        rig.Patrol().StopSimulation().PlaceSwarm("pack", 80d, 0d, 3, 1, SwarmState.Wandering).Step();
+        Assert.Equal(0f, rig.Field.FacingHeadingDegrees, 1);
+        Assert.Equal(new Vector2(0f, 26f), Round(rig.Position("RadarSwarm")));
+
+        // A step east (D) leaves the view looking north: the swarm stays straight ahead on the radar.
+        rig.State.LocationProvider.Move(new Vector2(1f, 0f), 0.1f);
+        rig.Step(1, "step east");
+        Assert.Equal(90f, rig.State.GameplayHeadingDegrees, 1);
+        Assert.Equal(0f, rig.Field.FacingHeadingDegrees, 1);
+        Assert.Equal(0f, rig.Position("RadarSwarm").X, 0);
+        Assert.True(rig.Position("RadarSwarm").Y > 25f);
+
+        // Turning the view to the east (the right arrow, or a drag) puts the swarm on the radar's left.
+        FallbackLookController look = rig.Field.FallbackLook!;
+        look.ResetLook(look.YawDegrees + 90f, look.PitchDegrees);
+        rig.Step(1, "turn right");
+        Assert.Equal(90f, rig.Field.FacingHeadingDegrees, 1);
+        Assert.True(rig.Position("RadarSwarm").X < -25f);
+        Assert.Equal(0f, rig.Position("RadarSwarm").Y, 0);
+    }
+
+    private static Vector2 Round(Vector2 v) => new(MathF.Round(v.X), MathF.Round(v.Y));
+
     [Theory]
     [InlineData(540, 960, 0.5f, 0.5f, 0f, 0f)]
     [InlineData(540, 960, 1f, 1f, 540f, 960f)]

@@ -119,6 +119,72 @@ public sealed class SearchByCameraTests
         Assert.True(rig.State.Player.Credits >= credits);
     }
 
+    [Fact]
+    public void While_a_search_waits_for_focus_the_reticle_marks_the_centre_and_gives_way_to_the_ring_once_it_holds_the_cache()
+    {
+        using var rig = PatrolWithMarkers();
+        Assert.False(rig.IsShown("ReticleHorizontal") || rig.IsShown("ReticleVertical"));
+        string id = rig.Field.PatrolResources!.Entries.First(e => e.View.CanSearch).Node.Id;
+        Assert.True(rig.State.TryStartResourceCollection(id), rig.State.LastResourceMessage);
+
+        FallbackLookController look = rig.Field.FallbackLook!;
+        look.ResetLook(look.YawDegrees, -80f);
+        rig.Step(2, "stage the search, looking up at the sky");
+        Assert.True(rig.IsShown("ReticleHorizontal") && rig.IsShown("ReticleVertical"));
+        Assert.Equal(Vector2.Zero, rig.Position("ReticleHorizontal"));
+        Assert.Equal(PlayableEncounterController.ReticleIdleColor, rig.Find("ReticleVertical").GetComponent<Engine.Ui.Image>()!.Color);
+
+        FieldHudModeChangeTests.AimAt(rig, rig.Field.CollectionVisual!);
+        rig.Step(1, "aim at it");
+        Assert.Equal(PlayableEncounterController.ReticleTargetColor, rig.Find("ReticleVertical").GetComponent<Engine.Ui.Image>()!.Color);
+        rig.Step(10, "hold it");
+        Assert.True(rig.State.ActiveCollection!.FocusProgress01 > 0f);
+        Assert.False(rig.IsShown("ReticleHorizontal") || rig.IsShown("ReticleVertical"));
+
+        look.ResetLook(look.YawDegrees, -80f);
+        rig.Step(2, "look away");
+        Assert.True(rig.IsShown("ReticleHorizontal") && rig.IsShown("ReticleVertical"));
+
+        rig.Press("RetreatButton").Step();
+        Assert.False(rig.IsShown("ReticleHorizontal") || rig.IsShown("ReticleVertical"));
+    }
+
+    [Fact]
+    public void A_cancelled_search_starts_again_only_once_the_view_has_left_its_cache_or_it_is_selected_again()
+    {
+        using var rig = PatrolWithMarkers();
+        PatrolResourcePresenter.Entry entry = rig.Field.PatrolResources!.Entries.First(e => e.View.CanSearch);
+        string id = entry.Node.Id;
+        Assert.True(rig.State.TryStartResourceCollection(id), rig.State.LastResourceMessage);
+        rig.Step(1, "stage search");
+        FieldHudModeChangeTests.AimAt(rig, rig.Field.CollectionVisual!);
+        rig.Step(10, "hold it").Press("RetreatButton");
+
+        // The view stays on the cache: its rebuilt marker is not taken for a new search, and the cue says how to get
+        // it back.
+        rig.Step(60, "keep looking");
+        Assert.Equal(AppMode.Patrol, rig.State.Mode);
+        Assert.Same(rig.Field.PatrolResources.Find(id), rig.Field.PatrolResources.FindTarget(rig.Field.CurrentReticleTarget));
+        Assert.False(rig.Field.ReticleFocus.IsAcquired);
+        Assert.Equal(PlayableEncounterController.CancelledSearchCue, rig.Field.CombatFeedback!.ResourceAction!.Value);
+
+        // Selected again (the terminal's SEARCH SELECTED), it starts at once.
+        Assert.True(rig.State.TryStartResourceCollection(id), rig.State.LastResourceMessage);
+        rig.Step(1, "select it again").Press("RetreatButton");
+        rig.Step(30, "keep looking");
+        Assert.Equal(AppMode.Patrol, rig.State.Mode);
+
+        // The view leaves the cache for a moment; back on it, the search starts again.
+        FallbackLookController look = rig.Field.FallbackLook!;
+        float yaw = look.YawDegrees;
+        float pitch = look.PitchDegrees;
+        look.ResetLook(yaw + 150f, pitch);
+        rig.Step(5, "look away");
+        look.ResetLook(yaw, pitch);
+        Assert.True(rig.Host.StepUntil(() => rig.State.Mode == AppMode.Collection, 60), rig.Where("the search did not start again"));
+        Assert.Equal(id, rig.State.ActiveCollection!.NodeId);
+    }
+
     [Theory]
     [InlineData(0.125f, 12)]
     [InlineData(0.135f, 14)]
