@@ -333,7 +333,7 @@ public sealed partial class PlayableEncounterController
         {
             double distance = ThreatPresentationTuning.GetPatrolPresentationDistance(player.DistanceToMeters(visibleSwarm.Position),
                 visibleSwarm.State == SwarmState.PursuingNoise, state.CurrentFieldActionSafety.CanContinue);
-            PositionRadarMarker(radarSwarmMarker, true, player.BearingToDegrees(visibleSwarm.Position), distance, heading);
+            PositionRadarMarker(radarSwarmMarker, true, ShownBearingDegrees(player.BearingToDegrees(visibleSwarm.Position), distance), distance, heading);
         }
         else
         {
@@ -342,8 +342,9 @@ public sealed partial class PlayableEncounterController
 
         if (visibleResource is not null)
         {
-            PositionRadarMarker(radarResourceMarker, true, player.BearingToDegrees(visibleResource.Position),
-                player.DistanceToMeters(visibleResource.Position), heading);
+            double distance = player.DistanceToMeters(visibleResource.Position);
+            PositionRadarMarker(radarResourceMarker, true, ShownBearingDegrees(player.BearingToDegrees(visibleResource.Position), distance),
+                distance, heading);
         }
         else
         {
