@@ -25,6 +25,9 @@ public sealed partial class WeaponVisualFeedback : Component
     public const float MinReloadSeconds = 0.15f;
     public const float FramingDepth = 0.65f;
 
+    /// <summary>The warm light on the fallback sidearm and its gloves.</summary>
+    public const string GloveLightName = "Glove lamp light";
+
     private static readonly Vector3 DefaultEjectionPosition = new(0.038f, 0.042f, -0.022f);
 
     private readonly Material?[] materials = new Material?[4];
