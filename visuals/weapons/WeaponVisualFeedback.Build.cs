@@ -185,13 +185,23 @@ public sealed partial class WeaponVisualFeedback
         Part(supportHand, "Support fallback SleeveFabric", new(-0.118f, -0.43f, -0.213f), new(0.115f, 0.44f, 0.11f), Polymer, PartMesh.Sphere, new(-18f, 0f, 0f));
         Part(rightHand, "Right thumb", new(-0.05f, -0.036f, -0.035f), new(0.032f, 0.034f, 0.1f), Polymer, PartMesh.Sphere, new(-6f, 0f, 0f));
         Part(supportHand, "Support thumb", new(-0.055f, -0.062f, 0.004f), new(0.032f, 0.034f, 0.095f), Polymer, PartMesh.Sphere, new(-4f, 0f, 0f));
+        foreach (SceneObject hand in new[] { rightHand, supportHand, triggerFinger! })
+        {
+            foreach (MeshRenderer part in hand.GetComponentsInChildren<MeshRenderer>(includeInactive: true))
+            {
+                if (part.Material == materials[Polymer])
+                {
+                    part.SceneObject.Layer = GloveLayer;
+                }
+            }
+        }
+
         BuildGloveLight(view);
     }
 
     /// <summary>
     /// The street's lamps reach only a few metres, so in the dark the black gloves would show no form at all: a warm
-    /// lamplight falls on the weapon and the hands from above, to the left and behind, and reaches no further than
-    /// the view model.
+    /// lamplight falls on them from above, to the left and behind, lighting the gloves alone.
     /// </summary>
     private static void BuildGloveLight(SceneObject view)
     {
@@ -204,7 +214,7 @@ public sealed partial class WeaponVisualFeedback
         light.Range = 1f;
         light.Intensity = 4.5f;
         light.Shadows = false;
-        light.CullingMask = 1 << FieldVisualBatch.MeshLayer;
+        light.CullingMask = 1 << GloveLayer;
     }
 
     private void BuildEffects()
