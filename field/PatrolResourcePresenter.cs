@@ -38,6 +38,10 @@ public sealed class PatrolResourcePresenter
 
     public IReadOnlyList<Entry> Entries => entries;
 
+    /// <summary>Where markers stand while the night street stands in for the camera picture; none leaves them where the
+    /// map puts them.</summary>
+    public StreetStage? Stage { get; set; }
+
     /// <summary>Shows every marker and, when due and the world frame stands, brings the set up to date.</summary>
     public void Refresh(AppState state, WorldSpatialFrame frame, float now)
     {
@@ -74,8 +78,8 @@ public sealed class PatrolResourcePresenter
             Entry entry = Find(node.Id) ?? Add(parent.Scene, view, node, template);
             entry.View.CopyFrom(view);
             entry.Retained = true;
-            Vector3 p = frame.Project(node.Position, 0f);
-            entry.Visual.Transform.Position = new Vector3(p.X, frame.WorldOrigin.Y + MarkerHeightOffset, p.Z);
+            Vector3 p = frame.Project(node.Position, 0f) with { Y = frame.WorldOrigin.Y + MarkerHeightOffset };
+            entry.Visual.Transform.Position = Stage is null ? p : Stage.Place(p);
             SetAvailability(entry, view.CanSearch);
         }
 

@@ -65,6 +65,10 @@ public sealed partial class PlaceArController : Component
 
     public Camera? View => view;
 
+    /// <summary>Where the preview may stand while the night street stands in for the camera picture; none lets it stand
+    /// wherever the estimate puts it.</summary>
+    public StreetStage? Stage { get; set; }
+
     /// <summary>The spatial frame handed to the state's place frame.</summary>
     public WorldSpatialFrame? Frame => state?.PlaceFrame.Spatial;
 

@@ -261,7 +261,7 @@ public sealed partial class PlayableEncounterController
             if (!pursuitMemories.TryGetValue(i, out EncounterPursuitMemory? memory))
             {
                 Swarm? source = FindSwarm(state, encounter.SourceSwarmId);
-                memory = EncounterGeometry.CreatePursuitMemory(ActorId(encounter.SourceSwarmId, i), source, spatialFrame, position);
+                memory = EncounterGeometry.CreatePursuitMemory(ActorId(encounter.SourceSwarmId, i), source, spatialFrame, position, streetStage);
                 pursuitMemories[i] = memory;
             }
 

@@ -83,6 +83,7 @@ public sealed partial class PlayableEncounterController
     private TransformAdapter? arCameraPoint;
     private WeaponRuntimeState weapon = new(WeaponRuntimeState.DefaultMagazineSize);
     private string? presentedWeaponId;
+    private readonly StreetStage streetStage = new();
 
     // Camera feed, hand tracking and surroundings sensing.
     private readonly DeliberatePinchFireGate pinchFireGate = new();

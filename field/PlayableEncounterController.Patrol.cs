@@ -62,7 +62,10 @@ public sealed partial class PlayableEncounterController
         {
             ClearZombies();
             ClearResourceVisual();
+
+            // The figures go with their key, so the same swarm stands again at once after a search or a fight.
             ClearAmbientVisuals();
+            survivalVisualSignature = string.Empty;
             Say(currentEncounterUsesAr
                 ? "Camera patrol active. Move physically and scan the world."
                 : "Preparing the live AR patrol camera.");

@@ -13,6 +13,7 @@ public sealed partial class PlayableEncounterController
         }
 
         placeTrackingValid ??= IsPlaceTrackingValid;
+        placeAr.Stage = streetStage;
         placeAr.Configure(state, activeCamera ?? fallbackCamera, spatialFrame, placeTrackingValid);
     }
 

@@ -45,6 +45,7 @@ public sealed partial class PlayableEncounterController
         BuildArRig(worldRoot);
         BuildFallbackRig(worldRoot);
         fallbackEnvironmentRoot = BuildFallbackEnvironment();
+        streetStage.Bind(fallbackEnvironmentRoot?.Transform);
 
         SceneObject atmosphere = fallbackRoot!.CreateChild(AtmosphereObjectName);
         fallbackAtmosphereFx = atmosphere.AddComponent<FallbackAtmosphereFx>();

@@ -22,8 +22,8 @@ public sealed partial class PlayableEncounterController
 
     private void BuildPresenters()
     {
-        sitePresenter = new FieldSitePresenter(worldRoot!);
-        patrolResources = new PatrolResourcePresenter(worldRoot!);
+        sitePresenter = new FieldSitePresenter(worldRoot!) { Stage = streetStage };
+        patrolResources = new PatrolResourcePresenter(worldRoot!) { Stage = streetStage };
     }
 
     /// <summary>The first-person weapon under a camera; a view that cannot be built is logged and the field view goes on

@@ -14,6 +14,9 @@ public sealed partial class PlayableEncounterController
     /// <summary>The frame that ties map positions to the camera world; initialised at the first presentation frame.</summary>
     public WorldSpatialFrame SpatialFrame => spatialFrame;
 
+    /// <summary>Where things stand while the night street stands in for the camera picture.</summary>
+    public StreetStage StreetStage => streetStage;
+
     private Camera? ViewingCamera => activeCamera ?? fallbackCamera;
 
     /// <summary>
@@ -84,12 +87,20 @@ public sealed partial class PlayableEncounterController
         spatialFrame.Reset();
     }
 
-    /// <summary>A world point on a compass bearing from the player; straight ahead of the camera before the frame exists.</summary>
+    /// <summary>A world point on a compass bearing from the player, turned along the night street's lane where the street
+    /// stands in; straight ahead of the camera before the frame exists.</summary>
     private Vector3 SpawnPositionForBearing(float bearingDegrees, float horizontalOffset, float forwardDistance, float verticalOffset)
     {
         EnsureWorldSpatialFrame();
         if (spatialFrame.IsInitialized && State is { } state)
         {
+            RefreshStreetStage();
+            if (streetStage.IsActive)
+            {
+                Vector3 centre = spatialFrame.ProjectBearingDistanceFrom(state.GameplayPosition, bearingDegrees, forwardDistance, 0f, verticalOffset);
+                return streetStage.Place(centre, horizontalOffset);
+            }
+
             return spatialFrame.ProjectBearingDistanceFrom(state.GameplayPosition, bearingDegrees, forwardDistance, horizontalOffset, verticalOffset);
         }
 
@@ -147,9 +158,11 @@ public sealed partial class PlayableEncounterController
         return new Vector2(Vector3.Dot(offset, spatialFrame.NorthForward), Vector3.Dot(offset, spatialFrame.EastRight));
     }
 
-    /// <summary>The walker and the device position move the fallback camera; its turn is the look controller's.</summary>
+    /// <summary>The walker and the device position move the fallback camera, within the night street's lane while the
+    /// street stands in; its turn is the look controller's.</summary>
     private void UpdateFallbackPlayerPosition()
     {
+        RefreshStreetStage();
         if (!spatialFrame.IsInitialized || State is not { } state || fallbackCamera is null || activeCamera != fallbackCamera)
         {
             return;
@@ -157,8 +170,21 @@ public sealed partial class PlayableEncounterController
 
         Transform camera = fallbackCamera.Transform;
         Vector3 projected = spatialFrame.Project(state.GameplayPosition, 0f);
-        camera.Position = new Vector3(projected.X, camera.Position.Y, projected.Z);
+        camera.Position = streetStage.StandPoint(new Vector3(projected.X, camera.Position.Y, projected.Z));
     }
+
+    /// <summary>The street stages things while it shows under the fallback camera and the world frame stands.</summary>
+    private void RefreshStreetStage()
+    {
+        bool active = fallbackEnvironmentShown && fallbackCamera is not null && activeCamera == fallbackCamera
+            && spatialFrame.IsInitialized && State is not null;
+        streetStage.Update(active, active ? spatialFrame.Project(State!.GameplayPosition, 0f) : Vector3.Zero);
+    }
+
+    /// <summary>The compass bearing at which a thing on <paramref name="bearingDegrees"/> stands in the view, as the
+    /// radar shows it.</summary>
+    private double ShownBearingDegrees(double bearingDegrees, double distanceMeters) =>
+        streetStage.IsActive ? streetStage.ShownBearing(spatialFrame, (float)bearingDegrees, (float)distanceMeters) : bearingDegrees;
 
     /// <summary>The weapon in hand shows only in encounters, under the camera that presents.</summary>
     private void UpdateViewWeaponVisibility(bool encounterActive)

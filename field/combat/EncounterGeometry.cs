@@ -72,12 +72,15 @@ public static class EncounterGeometry
             || SightBlocked(frame, previous, proposed);
     }
 
-    /// <summary>A memory that starts from where the swarm was chasing, when the world frame can place it.</summary>
-    public static EncounterPursuitMemory CreatePursuitMemory(string actorId, Swarm? source, WorldSpatialFrame? frame, Vector3 observer)
+    /// <summary>A memory that starts from where the swarm was chasing, when the world frame can place it (where the
+    /// night street stands in, in its lane).</summary>
+    public static EncounterPursuitMemory CreatePursuitMemory(string actorId, Swarm? source, WorldSpatialFrame? frame, Vector3 observer,
+        StreetStage? stage = null)
     {
         if (source is { HasPursuitTarget: true } && frame is { IsInitialized: true })
         {
-            return new EncounterPursuitMemory(actorId, frame.Project(source.PursuitTarget, 0f), hasInitialObservation: true);
+            Vector3 seen = frame.Project(source.PursuitTarget, 0f);
+            return new EncounterPursuitMemory(actorId, stage is null ? seen : stage.Place(seen), hasInitialObservation: true);
         }
 
         return new EncounterPursuitMemory(actorId, observer, hasInitialObservation: false);

@@ -242,7 +242,7 @@ public sealed partial class PlayableEncounterController
         {
             double distance = ThreatPresentationTuning.GetPatrolPresentationDistance(player.DistanceToMeters(visibleSwarm.Position),
                 visibleSwarm.State == SwarmState.PursuingNoise, state.CurrentFieldActionSafety.CanContinue);
-            PositionRadarMarker(display.RadarSwarmMarker, true, player.BearingToDegrees(visibleSwarm.Position), distance, heading);
+            PositionRadarMarker(display.RadarSwarmMarker, true, ShownBearingDegrees(player.BearingToDegrees(visibleSwarm.Position), distance), distance, heading);
         }
         else
         {
@@ -251,8 +251,9 @@ public sealed partial class PlayableEncounterController
 
         if (visibleResource is not null)
         {
-            PositionRadarMarker(display.RadarResourceMarker, true, player.BearingToDegrees(visibleResource.Position),
-                player.DistanceToMeters(visibleResource.Position), heading);
+            double distance = player.DistanceToMeters(visibleResource.Position);
+            PositionRadarMarker(display.RadarResourceMarker, true, ShownBearingDegrees(player.BearingToDegrees(visibleResource.Position), distance),
+                distance, heading);
         }
         else
         {

@@ -18,6 +18,7 @@ public sealed class FallbackAtmosphereFx : Component
 
     private ParticleEmitter? particles;
     private Material? particleMaterial;
+    private Texture2D? particleTexture;
     private int appliedKind = -1;
 
     /// <summary>The particle system, null until the first <see cref="Apply"/>.</summary>
@@ -39,6 +40,12 @@ public sealed class FallbackAtmosphereFx : Component
         emitter.RenderMode = rain ? ParticleRenderMode.Stretched : ParticleRenderMode.Billboard;
         emitter.VelocityScale = rain ? 0.07f : 0f;
         emitter.LengthScale = rain ? 2.5f : 1f;
+
+        // Smoke drifts as soft puffs, not as flat squares; specks of dust, ash and rain keep their crisp edges.
+        if (particleMaterial is not null)
+        {
+            particleMaterial.MainTexture = kind == AtmosphereKind.SmokeDrift ? particleTexture : null;
+        }
         switch (kind)
         {
             case AtmosphereKind.SmokeDrift:
@@ -61,18 +68,26 @@ public sealed class FallbackAtmosphereFx : Component
 
     protected override void OnDestroyed()
     {
-        if (particleMaterial is not null)
-        {
-            if (Runtime.IsPlaying)
-            {
-                Runtime.Scene.Destroy(particleMaterial);
-            }
-            else
-            {
-                Runtime.Scene.DestroyImmediate(particleMaterial);
-            }
+        Release(particleMaterial);
+        Release(particleTexture);
+        particleMaterial = null;
+        particleTexture = null;
+    }
 
-            particleMaterial = null;
+    private void Release(EngineObject? owned)
+    {
+        if (owned is null)
+        {
+            return;
+        }
+
+        if (Runtime.IsPlaying)
+        {
+            Runtime.Scene.Destroy(owned);
+        }
+        else
+        {
+            Runtime.Scene.DestroyImmediate(owned);
         }
     }
 
@@ -110,6 +125,7 @@ public sealed class FallbackAtmosphereFx : Component
             SetWhereDefined(particleMaterial, "_DstBlend", 10f);
             particleMaterial.EnableKeyword("_ALPHABLEND_ON");
             particleMaterial.RenderQueue = Material.TransparentQueue;
+            particleTexture = SmokePuffTexture.Create();
             particles.Material = particleMaterial;
         }
 

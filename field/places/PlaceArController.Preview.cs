@@ -45,7 +45,11 @@ public sealed partial class PlaceArController
         Vector3 cameraPosition = camera.Transform.Position;
         Vector3 cameraForward = camera.Transform.Forward;
         Vector3 facing = FacingAwayFrom(camera.Transform.Rotation);
-        Vector3 surfacePoint = cameraPosition + (cameraForward * estimatedDistance);
+        // Over the night street the estimate stops short of the facades, so the preview stays in the open.
+        float reach = Stage is { IsActive: true } stage
+            ? stage.OpenDistance(cameraPosition, cameraForward, estimatedDistance, MathF.Max(width, depth) * 0.5f)
+            : estimatedDistance;
+        Vector3 surfacePoint = cameraPosition + (cameraForward * reach);
         bool surfaceDetected = tracking && TryFindSurface(camera, served.Kind, ref surfacePoint, ref facing);
 
         PlacePieceDefinition? definition = served.Kind == PlaceActionKind.PlacePiece ? PlaceCatalog.Get(served.PieceKind) : null;
@@ -62,7 +66,7 @@ public sealed partial class PlaceArController
         }
         else
         {
-            Vector3 position = ResolvePlacementPoint(served.Kind, cameraPosition, cameraForward, surfaceDetected, estimatedDistance, height, surfacePoint);
+            Vector3 position = ResolvePlacementPoint(served.Kind, cameraPosition, cameraForward, surfaceDetected, reach, height, surfacePoint);
             Quaternion rotation = QuaternionMath.LookRotation(facing, Vector3.UnitY) * Quaternion.CreateFromAxisAngle(Vector3.UnitY, yaw * EulerAngles.DegToRad);
             if (served.Kind == PlaceActionKind.PlacePiece && frame.TryGetDoorPose(served.SiteId, out WorldPose floor))
             {
@@ -105,7 +109,7 @@ public sealed partial class PlaceArController
                 : OutlineEdgesIntersectCamera(camera, previewPose, OutlineSize(), previewFrustum));
         previewValid = previewValid && visible;
 
-        RefreshMeasurement(served, definition, free, surfaceDetected);
+        RefreshMeasurement(served, definition, free, surfaceDetected, reach);
         if (confirm is not null)
         {
             confirm.Interactable = previewValid && !saving;
@@ -336,10 +340,11 @@ public sealed partial class PlaceArController
         return true;
     }
 
-    /// <summary>The measurement line, formatted only when what it shows changed.</summary>
-    private void RefreshMeasurement(PlaceActionRequest served, PlacePieceDefinition? definition, bool free, bool surfaceDetected)
+    /// <summary>The measurement line, formatted only when what it shows changed; the manual estimate is how far the
+    /// preview stands.</summary>
+    private void RefreshMeasurement(PlaceActionRequest served, PlacePieceDefinition? definition, bool free, bool surfaceDetected, float reach)
     {
-        var key = new MeasureKey(served.Serial, free, surfaceDetected, estimatedDistance, width, height, depth, yaw);
+        var key = new MeasureKey(served.Serial, free, surfaceDetected, reach, width, height, depth, yaw);
         if (key == measureKey && measure!.Value.Length > 0)
         {
             return;
@@ -347,7 +352,7 @@ public sealed partial class PlaceArController
 
         measureKey = key;
         string status = !free ? "ALIGNED DOOR"
-            : !surfaceDetected ? "MANUAL ESTIMATE \u00b7 " + F1(estimatedDistance) + " m"
+            : !surfaceDetected ? "MANUAL ESTIMATE \u00b7 " + F1(reach) + " m"
             : served.Kind switch
             {
                 PlaceActionKind.PlacePiece => "SURFACE POSITION \u00b7 ALIGNED FLOOR HEIGHT",

@@ -46,6 +46,10 @@ public sealed class FieldSitePresenter
 
     public IReadOnlyList<Entry> Entries => entries;
 
+    /// <summary>Where props stand while the night street stands in for the camera picture; none leaves them where the map
+    /// puts them.</summary>
+    public StreetStage? Stage { get; set; }
+
     public void Refresh(AppState state, WorldSpatialFrame frame, float now)
     {
         ArgumentNullException.ThrowIfNull(state);
@@ -122,6 +126,8 @@ public sealed class FieldSitePresenter
         return p with { Y = frame.WorldOrigin.Y - DeviceHeightMeters };
     }
 
+    private Vector3 Staged(Vector3 ground) => Stage is null ? ground : Stage.Place(ground);
+
     /// <summary>Puts the prop on the ray's layer with a solid box around its meshes (at least 0.12 m a side) and a target tag.</summary>
     internal static void AttachTarget(SceneObject visual, WorldInteractionTargetKind kind)
     {
@@ -153,7 +159,7 @@ public sealed class FieldSitePresenter
         // Books already present are grounded again, so they follow a rebuilt world frame.
         foreach (Entry entry in entries)
         {
-            entry.Visual.Transform.Position = GroundPosition(frame, entry.Node.Position);
+            entry.Visual.Transform.Position = Staged(GroundPosition(frame, entry.Node.Position));
         }
 
         IReadOnlyList<KnowledgeNodeState> nodes = source.NearbyKnowledgeNodes;
@@ -170,7 +176,7 @@ public sealed class FieldSitePresenter
             SceneObject book = FieldPropVisualFactory.CreateKnowledgeBook(parent.Scene);
             book.Name = "Knowledge: " + node.DisplayName;
             book.SetParent(parent, keepWorldPose: false);
-            book.Transform.Position = GroundPosition(frame, node.Position);
+            book.Transform.Position = Staged(GroundPosition(frame, node.Position));
             AttachTarget(book, WorldInteractionTargetKind.Knowledge);
             entries.Add(new Entry(node, book));
         }
@@ -215,7 +221,7 @@ public sealed class FieldSitePresenter
         BaseVisual.SetActive(true);
         if (source.TryGetBaseGameplayPosition(out position))
         {
-            BaseVisual.Transform.Position = GroundPosition(frame, position);
+            BaseVisual.Transform.Position = Staged(GroundPosition(frame, position));
         }
     }
 

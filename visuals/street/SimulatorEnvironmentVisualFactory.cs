@@ -17,7 +17,19 @@ namespace DidovavoZE.UI;
 public static class SimulatorEnvironmentVisualFactory
 {
     public const float GroundHeight = 0f;
+
+    /// <summary>Half the road's width between the kerbs, clear of everything that stands up.</summary>
     public const float ClearLaneHalfWidth = 3.6f;
+
+    /// <summary>How far from the middle of the street each building row's facade stands.</summary>
+    public const float FacadeLine = 6.16f;
+
+    /// <summary>Where the road begins and ends along the street.</summary>
+    public const float RoadNearEnd = -38f;
+    public const float RoadFarEnd = 112f;
+
+    /// <summary>Where along the street the nearest block of the skyline begins.</summary>
+    public const float SkylineNearEdge = 90.5f;
 
     public const string RootName = "Fallback Street Environment";
     public const string LampLightName = "Sheltered amber street lamp";
@@ -165,11 +177,11 @@ public static class SimulatorEnvironmentVisualFactory
     // Every builder of the street: pure data, made on any thread, read only once the scene takes it.
     private static StreetGeometry MakeGeometry()
     {
-        var tiles = new FieldMeshBuilder[150 / (int)RoadTileLength];
+        var tiles = new FieldMeshBuilder[(int)((RoadFarEnd - RoadNearEnd) / RoadTileLength)];
         for (int j = 0; j < tiles.Length; j++)
         {
             tiles[j] = new FieldMeshBuilder();
-            tiles[j].Box(new Vector3(0f, -0.12f, -38f + (RoadTileLength * (j + 0.5f))), new Vector3(130f, 0.24f, RoadTileLength), White, 0f, uvScale: 0.2f);
+            tiles[j].Box(new Vector3(0f, -0.12f, RoadNearEnd + (RoadTileLength * (j + 0.5f))), new Vector3(130f, 0.24f, RoadTileLength), White, 0f, uvScale: 0.2f);
         }
 
         var stretches = new List<(float Limit, FieldMeshBuilder[] Builders)>?[2 * StretchCount * 2];
@@ -381,7 +393,7 @@ public static class SimulatorEnvironmentVisualFactory
         FieldMeshBuilder lights)
     {
         float s = side;
-        float f = 6.16f * s;
+        float f = FacadeLine * s;
         int k = index;
         Color b = CycleMath.Mod(k, 3) switch
         {

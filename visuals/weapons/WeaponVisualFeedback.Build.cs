@@ -163,8 +163,11 @@ public sealed partial class WeaponVisualFeedback
         supportHand = view.CreateChild("SupportHand");
         rightHand.Layer = FieldVisualBatch.MeshLayer;
         supportHand.Layer = FieldVisualBatch.MeshLayer;
-        Part(rightHand, "Gloved right palm", new(0.048f, -0.124f, -0.104f), new(0.067f, 0.12f, 0.08f), Polymer, PartMesh.Sphere);
-        Part(supportHand, "Gloved support palm", new(-0.051f, -0.13f, -0.05f), new(0.07f, 0.102f, 0.077f), Polymer, PartMesh.Sphere);
+        // Seen from behind the grip, round palms and cuffs of one size read as four balls: the palms are flat backs of
+        // hands wrapping the grip, so the support fingers' knuckles show beside them, the cuffs slim wrists running down
+        // the arms, and both thumbs lie along the frame.
+        Part(rightHand, "Gloved right palm", new(0.048f, -0.124f, -0.104f), new(0.048f, 0.12f, 0.1f), Polymer, PartMesh.Sphere);
+        Part(supportHand, "Gloved support palm", new(-0.051f, -0.13f, -0.05f), new(0.05f, 0.102f, 0.1f), Polymer, PartMesh.Sphere);
         for (int i = 0; i < 4; i++)
         {
             Part(supportHand, "Support finger " + i.ToString(CultureInfo.InvariantCulture), new(-0.02f, (-0.023f * i) - 0.092f, -0.001f), new(0.11f, 0.022f, 0.028f), Polymer, PartMesh.Sphere);
@@ -176,10 +179,42 @@ public sealed partial class WeaponVisualFeedback
         }
 
         Part(triggerFinger!, "Gloved trigger finger", new(0.047f, -0.055f, -0.036f), new(0.027f, 0.027f, 0.105f), Polymer, PartMesh.Sphere);
-        Part(rightHand, "Right cuff", new(0.063f, -0.218f, -0.156f), new(0.078f, 0.088f, 0.084f), Polymer, PartMesh.Sphere, new(-30f, 0f, 0f));
-        Part(supportHand, "Support cuff", new(-0.077f, -0.213f, -0.099f), new(0.075f, 0.09f, 0.087f), Polymer, PartMesh.Sphere, new(-30f, 0f, -15f));
+        Part(rightHand, "Right cuff", new(0.063f, -0.218f, -0.156f), new(0.056f, 0.13f, 0.06f), Polymer, PartMesh.Sphere, new(-30f, 0f, 0f));
+        Part(supportHand, "Support cuff", new(-0.077f, -0.213f, -0.099f), new(0.056f, 0.13f, 0.06f), Polymer, PartMesh.Sphere, new(-30f, 0f, -15f));
         Part(rightHand, "Right fallback SleeveFabric", new(0.085f, -0.43f, -0.225f), new(0.11f, 0.44f, 0.11f), Polymer, PartMesh.Sphere, new(-15f, 0f, 0f));
         Part(supportHand, "Support fallback SleeveFabric", new(-0.118f, -0.43f, -0.213f), new(0.115f, 0.44f, 0.11f), Polymer, PartMesh.Sphere, new(-18f, 0f, 0f));
+        Part(rightHand, "Right thumb", new(-0.05f, -0.036f, -0.035f), new(0.032f, 0.034f, 0.1f), Polymer, PartMesh.Sphere, new(-6f, 0f, 0f));
+        Part(supportHand, "Support thumb", new(-0.055f, -0.062f, 0.004f), new(0.032f, 0.034f, 0.095f), Polymer, PartMesh.Sphere, new(-4f, 0f, 0f));
+        foreach (SceneObject hand in new[] { rightHand, supportHand, triggerFinger! })
+        {
+            foreach (MeshRenderer part in hand.GetComponentsInChildren<MeshRenderer>(includeInactive: true))
+            {
+                if (part.Material == materials[Polymer])
+                {
+                    part.SceneObject.Layer = GloveLayer;
+                }
+            }
+        }
+
+        BuildGloveLight(view);
+    }
+
+    /// <summary>
+    /// The street's lamps reach only a few metres, so in the dark the black gloves would show no form at all: a warm
+    /// lamplight falls on them from above, to the left and behind, lighting the gloves alone.
+    /// </summary>
+    private static void BuildGloveLight(SceneObject view)
+    {
+        SceneObject lamp = view.CreateChild(GloveLightName);
+        lamp.Layer = FieldVisualBatch.MeshLayer;
+        lamp.Transform.LocalPosition = new Vector3(-0.3f, 0.2f, -0.4f);
+        Light light = lamp.AddComponent<Light>();
+        light.Type = LightType.Point;
+        light.Color = new Color(1f, 0.76f, 0.43f, 1f);
+        light.Range = 1f;
+        light.Intensity = 4.5f;
+        light.Shadows = false;
+        light.CullingMask = 1 << GloveLayer;
     }
 
     private void BuildEffects()

@@ -25,6 +25,13 @@ public sealed partial class WeaponVisualFeedback : Component
     public const float MinReloadSeconds = 0.15f;
     public const float FramingDepth = 0.65f;
 
+    /// <summary>The warm light on the fallback sidearm's gloves.</summary>
+    public const string GloveLightName = "Glove lamp light";
+
+    /// <summary>The layer of the fallback sidearm's gloves, so their lamplight leaves the gun, its glowing sight and its
+    /// flare as they are; like the kit layer it holds no collider.</summary>
+    public const int GloveLayer = 3;
+
     private static readonly Vector3 DefaultEjectionPosition = new(0.038f, 0.042f, -0.022f);
 
     private readonly Material?[] materials = new Material?[4];

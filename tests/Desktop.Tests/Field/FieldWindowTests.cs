@@ -1,10 +1,14 @@
+using System.Numerics;
 using DidovavoZE.App;
 using DidovavoZE.Desktop.Render;
 using DidovavoZE.Engine.Hosting;
+using DidovavoZE.Engine.Render;
+using DidovavoZE.Engine.Scene;
 using DidovavoZE.Location;
 using DidovavoZE.Persistence;
 using DidovavoZE.Swarms;
 using DidovavoZE.Tests.Window;
+using DidovavoZE.UI;
 
 namespace DidovavoZE.Tests.Field;
 
@@ -124,6 +128,68 @@ public sealed class FieldWindowTests
         {
             LocalSaveStore.Preferences = null;
         }
+    }
+
+    [SkippableFact]
+    public void The_gloved_hands_on_the_sidearm_show_their_form_in_the_street_light()
+    {
+        Skip.IfNot(WindowHarness.HasDisplay, "needs a display (run under xvfb-run -a)");
+        string[] parts = ["Gloved right palm", "Gloved support palm", "Right thumb", "Support thumb"];
+        try
+        {
+            // Where each part is drawn, from a headless host of the window's size running the same scene.
+            var host = new HeadlessHost(1f / 60f, new EngineRuntimeOptions
+            {
+                Preferences = new Engine.Services.InMemoryPreferenceStore(), ScreenWidth = 540, ScreenHeight = 960,
+            });
+            Encounter(host.Runtime);
+            host.Step(10);
+            PlayableEncounterController field = host.Runtime.Scene.FindComponent<PlayableEncounterController>()!;
+            SceneObject weapon = field.FallbackWeaponFeedback!.SceneObject;
+            Vector2[] at = [.. parts.Select(p => Pixel(field.ActiveCamera!, weapon.FindChild(p)!.Transform.Position))];
+            LocalSaveStore.Preferences = null;
+
+            FrameCapture frame = WindowHarness.Run(runtime => Encounter(runtime), frames: 10);
+            FieldShots.Keep(frame, "hands.png");
+
+            // The back and the thumb of each hand catch the lamplight: a highlight and a shade on every one, where black
+            // gloves in the dark show one flat near-black.
+            for (int i = 0; i < parts.Length; i++)
+            {
+                int x = (int)at[i].X;
+                int y = (int)at[i].Y;
+                (double darkest, double brightest) = Range(frame, x - 6, y - 6, 12, 12);
+                Assert.True(brightest > 60d && brightest - darkest > 35d, $"{parts[i]} at ({x}, {y}) should show lit form, brightness {darkest:F0} to {brightest:F0}");
+            }
+        }
+        finally
+        {
+            LocalSaveStore.Preferences = null;
+        }
+    }
+
+    private static Vector2 Pixel(Camera camera, Vector3 world)
+    {
+        Vector3 v = camera.WorldToViewportPoint(world);
+        return new Vector2(v.X * 540f, (1f - v.Y) * 960f);
+    }
+
+    private static (double Darkest, double Brightest) Range(FrameCapture frame, int x, int y, int w, int h)
+    {
+        double darkest = double.MaxValue;
+        double brightest = 0d;
+        for (int yy = y; yy < y + h; yy++)
+        {
+            for (int xx = x; xx < x + w; xx++)
+            {
+                (byte r, byte g, byte b, _) = frame.Pixel(xx, yy);
+                double l = (r + g + b) / 3d;
+                darkest = Math.Min(darkest, l);
+                brightest = Math.Max(brightest, l);
+            }
+        }
+
+        return (darkest, brightest);
     }
 
     /// <summary>The status band across the top, the TERMINAL button in the dock, and a lit street between them.</summary>

@@ -34,8 +34,9 @@ internal static class PlayedScript
 
     /// <summary>FIND LOOT: SEARCH SELECTED (148, 806) closes the terminal for the field view's search, which stands
     /// 2 m ahead at the feet: Down tilts the view onto it and holding it centred collects it. TERMINAL, the next
-    /// search's marker on the radar (274, 489), SEARCH SELECTED again: this one stands 7 m off to the right, turned to
-    /// with Right and a touch of Down, and held centred too; the view turned back up the street, TERMINAL back.</summary>
+    /// search's marker on the radar (274, 489), SEARCH SELECTED again: this one lies 6 m off to the east, where the
+    /// buildings stand, so the street shows it along the road behind the player on the right; turned to with Right
+    /// and a touch of Down, and held centred too; the view turned back up the street, TERMINAL back.</summary>
     private const string FindLoot = """
         +0.1 click 148 806
         +0.5 hold Down 0.34
@@ -46,11 +47,11 @@ internal static class PlayedScript
         +0.5 click 274 489
         +0.4 screenshot shots/second-search.png
         +0.1 click 148 806
-        +0.5 hold Right 1.16
-        +1.3 hold Down 0.06
+        +0.5 hold Right 1.59
+        +1.7 hold Down 0.06
         +5.3 screenshot shots/second-collected.png
-        +0.1 hold Left 1.16
-        +1.3 hold Up 0.06
+        +0.1 hold Left 1.59
+        +1.7 hold Up 0.06
         +0.2 click 270 906
         +0.5 screenshot shots/after-loot.png
 

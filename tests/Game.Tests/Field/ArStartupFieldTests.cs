@@ -325,7 +325,7 @@ public sealed class ArStartupFieldTests
         Assert.Equal("CAMERA LIVE", rig.Text("ARStatus"));
     }
 
-    private static FieldRig Phone(ScriptedArPlatform ar, ScriptedPermissionPlatform? permissions = null, float step = 1f / 60f, ScriptedDeviceCamera? camera = null)
+    internal static FieldRig Phone(ScriptedArPlatform ar, ScriptedPermissionPlatform? permissions = null, float step = 1f / 60f, ScriptedDeviceCamera? camera = null)
     {
         var java = new ScriptedJavaBridge();
         Build(java, "google/oriole/oriole:14/UP1A/user/release-keys");

@@ -59,6 +59,41 @@ public sealed class FallbackAtmosphereFxTests
         Assert.Equal((int)AtmosphereKind.HeavyRain, fx.AppliedKind);
     }
 
+    [Fact]
+    public void Smoke_drifts_as_soft_puffs_and_the_other_weathers_keep_plain_specks()
+    {
+        var host = new HeadlessHost();
+        FallbackAtmosphereFx fx = host.Runtime.Scene.CreateObject(PlayableEncounterController.AtmosphereObjectName).AddComponent<FallbackAtmosphereFx>();
+        fx.Apply(AtmosphereKind.SmokeDrift);
+        Material material = fx.Particles!.Material!;
+        Texture2D puff = Assert.IsType<Texture2D>(material.MainTexture);
+
+        // Full in the middle, nothing at the square's edges and corners, and never brighter further out along a radius.
+        int size = puff.Width;
+        Assert.InRange(Alpha(puff, size / 2, size / 2), 200, 255);
+        foreach ((int x, int y) in new[] { (0, 0), (0, size / 2), (size / 2, size - 1), (size - 1, size - 1), (size - 1, size / 2) })
+        {
+            Assert.Equal(0, Alpha(puff, x, y));
+        }
+
+        for (int x = (size / 2) + 1; x < size; x++)
+        {
+            Assert.True(Alpha(puff, x, size / 2) <= Alpha(puff, x - 1, size / 2), "the puff fades outward");
+        }
+
+        fx.Apply(AtmosphereKind.AshFall);
+        Assert.Null(material.MainTexture);
+        fx.Apply(AtmosphereKind.SmokeDrift);
+        Assert.Same(puff, material.MainTexture);
+
+        // The component owns the picture.
+        host.Runtime.Scene.Destroy(fx.SceneObject);
+        host.Step();
+        Assert.True(puff.IsDestroyed);
+    }
+
+    private static int Alpha(Texture2D texture, int x, int y) => texture.Pixels[(((y * texture.Width) + x) * 4) + 3];
+
     private static FallbackAtmosphereFx Build()
     {
         var host = new HeadlessHost();

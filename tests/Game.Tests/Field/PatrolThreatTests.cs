@@ -77,6 +77,36 @@ public sealed class PatrolThreatTests
     }
 
     [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_same_swarm_stands_again_in_patrol_after_a_search_or_an_encounter(bool encounter)
+    {
+        using var rig = new FieldRig(step: 0.5f);
+        rig.Patrol().FreezeSwarms().PlaceSwarm("pack", 50d, 0d, 12, 1, SwarmState.Wandering).Step(2);
+        Assert.Equal(3, rig.Field.AmbientThreats.Count);
+
+        if (encounter)
+        {
+            rig.State.StartEncounter(rig.State.SwarmSimulation.Swarms[0]);
+            rig.Step(2, "engage");
+            rig.State.ResolveCoverEvasion();
+        }
+        else
+        {
+            Assert.True(rig.State.TryStartResourceCollection(), rig.State.LastResourceMessage);
+            rig.Step(2, "search");
+            rig.State.CancelResourceCollection();
+        }
+
+        rig.Step(2, "back on patrol");
+        Assert.Equal(AppMode.Patrol, rig.State.Mode);
+        Swarm swarm = rig.State.SwarmSimulation.Swarms[0];
+        int figures = PlayableEncounterController.ThreatFigureCount(swarm, rig.Player.DistanceToMeters(swarm.Position));
+        Assert.InRange(figures, 3, 6);
+        Assert.Equal(figures, rig.Field.AmbientThreats.Count(f => !f.IsDestroyed && f.ActiveInHierarchy));
+    }
+
+    [Theory]
     [InlineData(23.999d, SwarmState.PursuingNoise, true)]
     [InlineData(24.1d, SwarmState.PursuingNoise, false)]
     [InlineData(5d, SwarmState.Wandering, false)]

@@ -45,8 +45,11 @@ public sealed class SearchByCameraTests
             {
                 Assert.StartsWith(PatrolResourcePresenter.MarkerNamePrefix, entry.Visual.Name, StringComparison.Ordinal);
                 Assert.Equal(view.CanSearch, entry.Available);
-                Vector3 p = rig.Field.SpatialFrame.Project(view.Node.Position, 0f);
-                Assert.Equal(p.X, entry.Visual.Transform.Position.X, 2);
+                // On the ground below the search, turned into the street's lane where a building row stands there.
+                Vector3 p = rig.Field.SpatialFrame.Project(view.Node.Position, 0f) with { Y = rig.Field.SpatialFrame.WorldOrigin.Y - 1.55f };
+                Vector3 staged = rig.Field.StreetStage.Place(p);
+                Assert.Equal(staged.X, entry.Visual.Transform.Position.X, 2);
+                Assert.Equal(staged.Z, entry.Visual.Transform.Position.Z, 2);
                 Assert.Equal(rig.Field.SpatialFrame.WorldOrigin.Y - 1.55f, entry.Visual.Transform.Position.Y, 2);
             }
         }

@@ -43,11 +43,29 @@ public sealed class WeaponVisualFeedbackTests
         Assert.Equal(["Fallback pistol geometry", "Muzzle flare", "Ejected casing 0", "Ejected casing 1", "Muzzle vapour"], view.SceneObject.Children.Select(c => c.Name));
         Assert.Same(flare, view.Flash);
         Assert.All(view.SceneObject.Children.Skip(1), effect => Assert.False(effect.ActiveSelf));
-        Assert.All(Tree(view.SceneObject), o => Assert.Equal(2, o.Layer));
+        // Every part on the kit layer, but the gloves on their own, where only their lamplight reaches; no collider on either.
+        Assert.All(Tree(view.SceneObject), o => Assert.Equal(o.GetComponent<MeshRenderer>()?.Material?.Name == "Polymer grip" && IsGlove(o) ? WeaponVisualFeedback.GloveLayer : 2, o.Layer));
+        Light lamp = geometry.FindChild(WeaponVisualFeedback.GloveLightName)!.GetComponent<Light>()!;
+        Assert.Equal(1 << WeaponVisualFeedback.GloveLayer, lamp.CullingMask);
+        Assert.Empty(view.SceneObject.GetComponentsInChildren<Engine.Physics.BoxCollider>(includeInactive: true));
         Assert.All(view.SceneObject.GetComponentsInChildren<MeshRenderer>(includeInactive: true), r => Assert.False(r.CastShadows || r.ReceiveShadows));
         Assert.Equal(new Vector3(0f, 0.029f, 0.195f), view.MuzzlePosition);
         Assert.Equal(new Vector3(0.038f, 0.042f, -0.022f), view.EjectionPosition);
         Assert.Equal(view.MuzzlePosition, flare.Transform.LocalPosition);
+    }
+
+    /// <summary>A part of the hands: below the right hand, the support hand or the trigger finger.</summary>
+    private static bool IsGlove(SceneObject o)
+    {
+        for (SceneObject? p = o.Parent; p is not null; p = p.Parent)
+        {
+            if (p.Name is "RightHand" or "SupportHand" or "TriggerFinger")
+            {
+                return true;
+            }
+        }
+
+        return false;
     }
 
     [Fact]
