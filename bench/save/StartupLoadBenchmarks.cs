@@ -25,15 +25,24 @@ public class StartupLoadBenchmarks
     [GlobalCleanup]
     public void Cleanup()
     {
+        CloseStore();
+        FullGameFolder.Delete(folder);
+    }
+
+    /// <summary>The engine runs a benchmark more than once in its process (the memory diagnoser's extra run): each
+    /// run closes the store it opened, or the data folder's lock refuses the next open.</summary>
+    [IterationCleanup]
+    public void CloseStore()
+    {
         LocalSaveStore.Preferences = null;
         sqlite?.Dispose();
-        FullGameFolder.Delete(folder);
+        sqlite = null;
     }
 
     [Benchmark]
     public int OpenAndLoad()
     {
-        sqlite = SqlitePreferenceStore.Open(folder);
+        sqlite = OpenStore();
         LocalSaveStore.Preferences = sqlite;
         var state = new AppState(GameBootstrap.DefaultSeed, new(GameBootstrap.DefaultOriginLatitude, GameBootstrap.DefaultOriginLongitude),
             requireDeviceMotionVerification: false);
@@ -42,11 +51,18 @@ public class StartupLoadBenchmarks
             : throw new InvalidOperationException(LocalSaveStore.LastLoadFailure);
     }
 
+    /// <summary>Opens the data folder afresh, closing a store an earlier run left open.</summary>
+    private SqlitePreferenceStore OpenStore()
+    {
+        CloseStore();
+        return SqlitePreferenceStore.Open(folder);
+    }
+
     /// <summary>Headless, with nothing to overlap the load with: the scene's own start, load included.</summary>
     [Benchmark]
     public int StartToFirstFrame()
     {
-        sqlite = SqlitePreferenceStore.Open(folder);
+        sqlite = OpenStore();
         var host = new HeadlessHost(1f / 60f, new EngineRuntimeOptions
         {
             Preferences = sqlite,

@@ -68,6 +68,31 @@ public sealed class BenchmarksRunOnceTests
         }
     }
 
+    /// <summary>The engine calls a benchmark more than once in one process (its jitting run, the memory diagnoser's
+    /// extra run), so each run must leave what it opened closed for the next.</summary>
+    [Theory]
+    [InlineData(nameof(DidovavoZE.Bench.Save.StartupLoadBenchmarks.OpenAndLoad))]
+    [InlineData(nameof(DidovavoZE.Bench.Save.StartupLoadBenchmarks.StartToFirstFrame))]
+    public void A_start_up_benchmark_runs_again_in_its_process(string name)
+    {
+        var instance = new DidovavoZE.Bench.Save.StartupLoadBenchmarks();
+        MethodInfo method = typeof(DidovavoZE.Bench.Save.StartupLoadBenchmarks).GetMethod(name)!;
+        Call<GlobalSetupAttribute>(instance, name);
+        try
+        {
+            for (int run = 0; run < 2; run++)
+            {
+                Call<IterationSetupAttribute>(instance, name);
+                Assert.IsType<int>(method.Invoke(instance, null));
+                Call<IterationCleanupAttribute>(instance, name);
+            }
+        }
+        finally
+        {
+            Call<GlobalCleanupAttribute>(instance, name);
+        }
+    }
+
     private static IEnumerable<MethodInfo> AllBenchmarks() =>
         typeof(DidovavoZE.Bench.Program).Assembly.GetTypes()
             .Where(t => !t.IsAbstract && t.IsClass)
