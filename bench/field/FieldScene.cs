@@ -60,7 +60,41 @@ internal sealed class FieldScene
 
     /// <summary>Ends any encounter, puts the swarms back and starts a fresh encounter with a pursuing pack of 40 (eight
     /// staged zombies) 25 m ahead, run for two frames so its zombies are built before a measurement.</summary>
-    public void StageEightZombieEncounter()
+    public void StageEightZombieEncounter() => StageEncounter(eight: true);
+
+    /// <summary>Ends any encounter, puts the swarms back and starts a fresh encounter: with the horde 30 m ahead (three
+    /// staged zombies), or with a pursuing pack of 40 (eight) 25 m ahead; run for two frames so its zombies are built
+    /// before a measurement.</summary>
+    public void StageEncounter(bool eight)
+    {
+        ReturnToPatrol();
+        if (eight)
+        {
+            GeoCoordinate at = State.GameplayPosition.OffsetMeters(25d, 2d);
+            var pack = new List<SwarmSnapshot>(layout)
+            {
+                new() { Id = "pack-of-40", Latitude = at.Latitude, Longitude = at.Longitude, Size = 40, ThreatLevel = 3, State = SwarmState.PursuingNoise },
+            };
+            State.SwarmSimulation.RestoreSnapshot(pack);
+            State.StartEncounter(State.SwarmSimulation.Swarms[^1]);
+        }
+        else
+        {
+            State.StartEncounter(State.SwarmSimulation.FindNearestSwarm(State.GameplayPosition, 100d)!);
+        }
+
+        RunFrame();
+        RunFrame();
+        int expected = eight ? 8 : 3;
+        if (State.Mode != AppMode.Encounter || Field.Zombies.Count != expected)
+        {
+            throw new InvalidOperationException("The encounter should stage " + expected + " zombies, staged " + Field.Zombies.Count + ".");
+        }
+    }
+
+    /// <summary>Ends any encounter and puts the swarms back where the scene placed them, with a frame after, so the
+    /// horde stands 30 m ahead again.</summary>
+    public void ReturnToPatrol()
     {
         // A patrol frame between two encounters clears the last one's zombies, as in play.
         if (State.Mode == AppMode.Encounter)
@@ -71,19 +105,7 @@ internal sealed class FieldScene
         }
 
         RestoreSwarms();
-        GeoCoordinate at = State.GameplayPosition.OffsetMeters(25d, 2d);
-        var pack = new List<SwarmSnapshot>(layout)
-        {
-            new() { Id = "pack-of-40", Latitude = at.Latitude, Longitude = at.Longitude, Size = 40, ThreatLevel = 3, State = SwarmState.PursuingNoise },
-        };
-        State.SwarmSimulation.RestoreSnapshot(pack);
-        State.StartEncounter(State.SwarmSimulation.Swarms[^1]);
         RunFrame();
-        RunFrame();
-        if (Field.Zombies.Count != 8)
-        {
-            throw new InvalidOperationException("The encounter should stage eight zombies, staged " + Field.Zombies.Count + ".");
-        }
     }
 
     /// <summary>One frame: the driver's ticks, then the engine frame with the field view, the terminal and the rest.</summary>

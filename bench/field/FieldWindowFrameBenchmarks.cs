@@ -36,19 +36,30 @@ public class FieldWindowFrameBenchmarks
         renderer = new RaylibFrameRenderer();
         runtime = HiddenBenchWindow.Runtime(renderer, preferences: new InMemoryPreferenceStore());
         scene = new FieldScene(runtime);
-        if (View == "encounter")
-        {
-            scene.State.StartEncounter(scene.State.SwarmSimulation.FindNearestSwarm(scene.State.GameplayPosition, 100d)!);
-        }
-        else if (View == "encounter-8")
-        {
-            scene.StageEightZombieEncounter();
-        }
+        Stage();
 
         // Upload the meshes and textures before measuring.
         for (int i = 0; i < 30; i++)
         {
             scene.RunFrame();
+        }
+    }
+
+    /// <summary>
+    /// Each operation starts the view it names afresh: left to run on, the patrol's horde walks up and starts an
+    /// encounter, and an encounter's zombies reach the player, whose every wound is a committed and saved action, until
+    /// it ends. 300 frames from here stay in the view: the horde still 30 m off, the zombies still closing in.
+    /// </summary>
+    [IterationSetup]
+    public void Stage()
+    {
+        if (View == "patrol")
+        {
+            scene!.ReturnToPatrol();
+        }
+        else
+        {
+            scene!.StageEncounter(eight: View == "encounter-8");
         }
     }
 
