@@ -14,6 +14,8 @@ public sealed class Text : Graphic
     private readonly List<PositionedGlyph> glyphs = [];
     private GlyphEntry[] entries = new GlyphEntry[16];
     private string value = string.Empty;
+    private char[] written = [];
+    private int writtenLength = -1;
     private Font? font;
     private int fontSize = 14;
     private FontStyle fontStyle;
@@ -35,9 +37,55 @@ public sealed class Text : Graphic
     /// <summary>The text shown, always plain.</summary>
     public string Value
     {
-        get => value;
-        set => Set(ref this.value, value ?? string.Empty);
+        get
+        {
+            if (writtenLength >= 0)
+            {
+                value = new string(written, 0, writtenLength);
+                writtenLength = -1;
+            }
+
+            return value;
+        }
+
+        set
+        {
+            string v = value ?? string.Empty;
+            if (writtenLength >= 0)
+            {
+                dirty |= !Characters.SequenceEqual(v);
+                writtenLength = -1;
+                this.value = v;
+                return;
+            }
+
+            Set(ref this.value, v);
+        }
     }
+
+    /// <summary>
+    /// Shows a copy of <paramref name="characters"/> without making a string of them, so a label that changes every
+    /// few frames (a distance counting down) allocates nothing; <see cref="Value"/> makes the string when it is read.
+    /// </summary>
+    public void Write(ReadOnlySpan<char> characters)
+    {
+        if (Characters.SequenceEqual(characters))
+        {
+            return;
+        }
+
+        if (written.Length < characters.Length)
+        {
+            written = new char[Math.Max(characters.Length, Math.Max(32, written.Length * 2))];
+        }
+
+        characters.CopyTo(written);
+        writtenLength = characters.Length;
+        dirty = true;
+    }
+
+    /// <summary>The characters shown: the last <see cref="Write"/>, or <see cref="Value"/>.</summary>
+    public ReadOnlySpan<char> Characters => writtenLength >= 0 ? written.AsSpan(0, writtenLength) : value.AsSpan();
 
     /// <summary>The font; without one nothing is drawn and every measure is 0.</summary>
     public Font? Font
@@ -131,13 +179,13 @@ public sealed class Text : Graphic
         get
         {
             FontFace? face = Face;
-            if (face is null || value.Length == 0)
+            if (face is null || Characters.IsEmpty)
             {
                 return 0f;
             }
 
             RectangleF r = RectTransform.Rect;
-            layout.Decode(value, face);
+            Decode(face);
             int n = layout.BreakLines(fontSize, horizontalOverflow == HorizontalWrapMode.Wrap, r.Width);
             dirty = true;
             return BlockHeight(face, fontSize, n);
@@ -150,12 +198,12 @@ public sealed class Text : Graphic
         get
         {
             FontFace? face = Face;
-            if (face is null || value.Length == 0)
+            if (face is null || Characters.IsEmpty)
             {
                 return 0f;
             }
 
-            layout.Decode(value, face);
+            Decode(face);
             layout.BreakLines(fontSize, false, float.PositiveInfinity);
             dirty = true;
             return layout.MaxLineWidth;
@@ -180,13 +228,13 @@ public sealed class Text : Graphic
     public string GetLineText(int index)
     {
         TextLine line = GetLine(index);
-        return value.Substring(line.Start, line.Length);
+        return Characters.Slice(line.Start, line.Length).ToString();
     }
 
     protected internal override void Populate(UiDrawList list, in UiDrawContext context)
     {
         FontFace? face = Face;
-        if (face is null || value.Length == 0)
+        if (face is null || Characters.IsEmpty)
         {
             return;
         }
@@ -248,6 +296,18 @@ public sealed class Text : Graphic
 
     private void RefreshForRect() => Refresh(RectTransform.Rect);
 
+    private void Decode(FontFace face)
+    {
+        if (writtenLength >= 0)
+        {
+            layout.Decode(written.AsSpan(0, writtenLength), face);
+        }
+        else
+        {
+            layout.Decode(value, face);
+        }
+    }
+
     private void Refresh(RectangleF rect)
     {
         FontFace? face = Face;
@@ -267,7 +327,7 @@ public sealed class Text : Graphic
         dirty = false;
         entriesValid = false;
         laidOutRect = rect;
-        layout.Decode(value, face);
+        Decode(face);
         bool wrap = horizontalOverflow == HorizontalWrapMode.Wrap;
         int size = bestFit ? BestFitSize(face, rect, wrap) : fontSize;
         int lines = layout.BreakLines(size, wrap, rect.Width);
@@ -283,7 +343,7 @@ public sealed class Text : Graphic
         }
 
         renderedFontSize = size;
-        visibleLines = value.Length == 0 ? 0 : shown;
+        visibleLines = Characters.IsEmpty ? 0 : shown;
         float blockHeight = BlockHeight(face, size, shown);
         int row = (int)alignment / 3;
         float top = row switch

@@ -44,7 +44,14 @@ internal sealed class TextLayout
             return;
         }
 
+        Decode(text.AsSpan(), face);
         decodedText = text;
+    }
+
+    /// <summary>Decodes characters that are no string (a text written in place); decodes them every time.</summary>
+    public void Decode(ReadOnlySpan<char> text, FontFace face)
+    {
+        decodedText = null;
         decodedFace = face;
         count = 0;
         if (codepoints.Length < text.Length + 1)

@@ -1,3 +1,4 @@
+using System.Buffers;
 using DidovavoZE.Engine.Ui;
 
 namespace DidovavoZE.UI;
@@ -31,6 +32,47 @@ public struct TextSlot<TKey>
         return true;
     }
 
-    /// <summary>The next <see cref="Show"/> writes whatever the key (the text was changed elsewhere, or the state replaced).</summary>
+    /// <summary>
+    /// Writes the characters format(key) composes to the target, in place, unless that key is already shown; returns
+    /// whether it wrote. A value that changes every few frames (a distance counting down) then makes no string at all.
+    /// </summary>
+    public bool Show(Text target, TKey key, TextFormat<TKey> format)
+    {
+        ArgumentNullException.ThrowIfNull(target);
+        ArgumentNullException.ThrowIfNull(format);
+        if (shown && EqualityComparer<TKey>.Default.Equals(last, key))
+        {
+            return false;
+        }
+
+        last = key;
+        shown = true;
+        Span<char> line = stackalloc char[256];
+        if (format(key, line, out int written))
+        {
+            target.Write(line[..written]);
+            return true;
+        }
+
+        // Longer than a display line (a long place name): a pooled buffer, doubled until it fits.
+        for (int size = 1024; ; size *= 2)
+        {
+            char[] buffer = ArrayPool<char>.Shared.Rent(size);
+            try
+            {
+                if (format(key, buffer, out written))
+                {
+                    target.Write(buffer.AsSpan(0, written));
+                    return true;
+                }
+            }
+            finally
+            {
+                ArrayPool<char>.Shared.Return(buffer);
+            }
+        }
+    }
+
+    /// <summary>The next <c>Show</c> writes whatever the key (the text was changed elsewhere, or the state replaced).</summary>
     public void Forget() => shown = false;
 }

@@ -64,6 +64,38 @@ public sealed class UiTextTests
     }
 
     [Fact]
+    public void Characters_written_in_place_lay_out_read_back_and_give_way_to_a_value_as_a_string_would()
+    {
+        var ui = new UiFixture();
+        Text written = UiFixture.Label(ui.Root, "Written", "", new Vector2(300f, 2000f), 26);
+        Text set = UiFixture.Label(ui.Root, "Set", "", new Vector2(300f, 2000f), 26);
+        char[] buffer = Pangram.ToCharArray();
+
+        written.Write(buffer);
+        buffer[0] = 'X';
+        set.Value = Pangram;
+
+        // A copy is kept: the caller's buffer is free again at once.
+        Assert.Equal(set.LineCount, written.LineCount);
+        Assert.Equal(set.PreferredWidth, written.PreferredWidth, 3);
+        Assert.Equal(set.PreferredHeight, written.PreferredHeight, 3);
+        Assert.Equal(Enumerable.Range(0, set.LineCount).Select(set.GetLineText), Enumerable.Range(0, written.LineCount).Select(written.GetLineText));
+        Assert.Equal(Pangram, written.Value);
+
+        // Shorter characters, then a value again, each replace what was shown.
+        written.Write("SHORT");
+        Assert.Equal(1, written.LineCount);
+        Assert.Equal("SHORT", written.Value);
+        written.Write("LONGER AGAIN");
+        written.Value = "after";
+        Assert.Equal("after", written.Value);
+        Assert.Equal("after", written.Characters.ToString());
+        written.Write("");
+        Assert.Equal(0, written.LineCount);
+        Assert.Equal(string.Empty, written.Value);
+    }
+
+    [Fact]
     public void Newlines_long_words_and_spaces_break_as_expected()
     {
         var ui = new UiFixture();

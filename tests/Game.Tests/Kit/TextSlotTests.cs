@@ -43,4 +43,41 @@ public sealed class TextSlotTests
 
         Assert.True(least == 0, least + " bytes");
     }
+
+    [Fact]
+    public void A_slot_composing_in_place_writes_a_changing_value_without_allocating_and_a_long_line_whole()
+    {
+        var rig = new KitRig();
+        Text label = UiFactory.Label(rig.Root, "Distance", "", new Vector2(300f, 60f), Vector2.Zero, 30, Vector4.One, TextAnchor.MiddleCenter);
+        var slot = new TextSlot<(string Label, int Meters)>();
+        TextFormat<(string Label, int Meters)> format = static (in (string Label, int Meters) k, Span<char> into, out int written) =>
+        {
+            var w = new CharWriter(into);
+            w.AppendUpper(k.Label);
+            w.Append("  ");
+            w.Append(k.Meters);
+            w.Append("m");
+            return w.Finish(out written);
+        };
+
+        Assert.True(slot.Show(label, ("ahead", 40), format));
+        Assert.False(slot.Show(label, ("ahead", 40), format));
+        Assert.Equal("AHEAD  40m", label.Value);
+
+        int meters = 40;
+        long least = SteadyAllocation.LeastBytes(() =>
+        {
+            for (int i = 0; i < 100; i++)
+            {
+                slot.Show(label, ("ahead", --meters), format);
+            }
+        });
+        Assert.True(least == 0, least + " bytes");
+        Assert.Equal("AHEAD  " + meters.ToString(CultureInfo.InvariantCulture) + "m", label.Value);
+
+        // Longer than the slot's own line: composed in a larger buffer, never cut.
+        string street = new('x', 3000);
+        Assert.True(slot.Show(label, (street, 7), format));
+        Assert.Equal(street.ToUpperInvariant() + "  7m", label.Value);
+    }
 }
