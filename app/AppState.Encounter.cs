@@ -282,11 +282,14 @@ public sealed partial class AppState
     // The place operations report here whether an AR place request (PendingPlaceRequest) is pending.
     partial void ReadPendingPlaceRequest(ref bool pending);
 
+    // Refilled at each door-pressure step (once a second of fighting), so the step allocates no list.
+    private readonly List<PlaceSite> placesHereBuffer = [];
+
     private List<PlaceSite> PlacesHere()
     {
-        var placesHere = new List<PlaceSite>();
-        CollectPlacesHere(placesHere);
-        return placesHere;
+        placesHereBuffer.Clear();
+        CollectPlacesHere(placesHereBuffer);
+        return placesHereBuffer;
     }
 
     private bool IsDoorPressureEligible(float activeSeconds, IReadOnlyList<Vector3>? attackers)

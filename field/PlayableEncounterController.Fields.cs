@@ -155,7 +155,6 @@ public sealed partial class PlayableEncounterController
     private int collectionPromptKind = -1;
     private string collectionPrompt = string.Empty;
     private (int Zone, long Tenths, bool OutOfReach) targetKey = (-1, 0, false);
-    private string targetLabel = NoTargetLabel;
     private string? areaCueSource;
     private string areaCueName = string.Empty;
     private string? areaActionKey;

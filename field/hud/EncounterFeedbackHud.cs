@@ -41,12 +41,14 @@ public sealed class EncounterFeedbackHud : Component
     public static readonly Vector4 HeadshotColor = new(1f, 0.78f, 0.29f, 1f);
     public static readonly Vector4 HitColor = new(0.76f, 1f, 0.87f, 1f);
 
-    private static readonly Func<(string Label, int Count, int Distance), string> FormatThreatDistance = FormatThreat;
-    private static readonly Func<(string Label, int Tenths), string> FormatStrike = FormatCountdown;
+    // The labels that count down every few frames (distances, strike countdowns, a search's progress) are composed in
+    // place, so they make no string.
+    private static readonly TextFormat<(string Label, int Count, int Distance)> FormatThreatDistance = FormatThreat;
+    private static readonly TextFormat<(string Label, int Tenths)> FormatStrike = FormatCountdown;
     private static readonly Func<(int Damage, bool Killed, bool Headshot), string> FormatHitText = FormatHit;
     private static readonly Func<(int Damage, string Label), string> FormatDamageText = FormatDamage;
-    private static readonly Func<(string Name, int Distance), string> FormatNameText = FormatName;
-    private static readonly Func<(string Action, int Percent), string> FormatActionText = FormatAction;
+    private static readonly TextFormat<(string Name, int Distance)> FormatNameText = FormatName;
+    private static readonly TextFormat<(string Action, int Percent)> FormatActionText = FormatAction;
 
     private readonly RectTransform[] markers = new RectTransform[Capacity];
     private readonly RectTransform[] arrows = new RectTransform[Capacity];
@@ -549,12 +551,31 @@ public sealed class EncounterFeedbackHud : Component
         }
     }
 
-    private static string FormatThreat((string Label, int Count, int Distance) k) => k.Count < 2
-        ? string.Format(CultureInfo.InvariantCulture, "{0}  {1}m", k.Label, k.Distance)
-        : string.Format(CultureInfo.InvariantCulture, "{0} {1}  {2}m", k.Count, k.Label, k.Distance);
+    private static bool FormatThreat(in (string Label, int Count, int Distance) k, Span<char> into, out int written)
+    {
+        var w = new CharWriter(into);
+        if (k.Count >= 2)
+        {
+            w.Append(k.Count);
+            w.Append(" ");
+        }
 
-    private static string FormatCountdown((string Label, int Tenths) k) =>
-        string.Format(CultureInfo.InvariantCulture, "{0}  {1:F1}s", k.Label, k.Tenths / 10f);
+        w.Append(k.Label);
+        w.Append("  ");
+        w.Append(k.Distance);
+        w.Append("m");
+        return w.Finish(out written);
+    }
+
+    private static bool FormatCountdown(in (string Label, int Tenths) k, Span<char> into, out int written)
+    {
+        var w = new CharWriter(into);
+        w.Append(k.Label);
+        w.Append("  ");
+        w.Append(k.Tenths / 10f, "F1");
+        w.Append("s");
+        return w.Finish(out written);
+    }
 
     private static string FormatHit((int Damage, bool Killed, bool Headshot) k) =>
         k.Killed ? string.Format(CultureInfo.InvariantCulture, "{0}  /  DOWN", k.Damage)
@@ -564,11 +585,30 @@ public sealed class EncounterFeedbackHud : Component
     private static string FormatDamage((int Damage, string Label) k) =>
         string.Format(CultureInfo.InvariantCulture, "-{0} HEALTH  /  {1}", k.Damage, k.Label);
 
-    private static string FormatName((string Name, int Distance) k) => k.Distance == int.MinValue
-        ? k.Name
-        : string.Format(CultureInfo.InvariantCulture, "{0}  {1}m", k.Name, k.Distance);
+    private static bool FormatName(in (string Name, int Distance) k, Span<char> into, out int written)
+    {
+        var w = new CharWriter(into);
+        w.Append(k.Name);
+        if (k.Distance != int.MinValue)
+        {
+            w.Append("  ");
+            w.Append(k.Distance);
+            w.Append("m");
+        }
 
-    private static string FormatAction((string Action, int Percent) k) => k.Percent < 0
-        ? k.Action
-        : string.Format(CultureInfo.InvariantCulture, "{0}  {1:P0}", k.Action, k.Percent / 100d);
+        return w.Finish(out written);
+    }
+
+    private static bool FormatAction(in (string Action, int Percent) k, Span<char> into, out int written)
+    {
+        var w = new CharWriter(into);
+        w.Append(k.Action);
+        if (k.Percent >= 0)
+        {
+            w.Append("  ");
+            w.Append(k.Percent / 100d, "P0");
+        }
+
+        return w.Finish(out written);
+    }
 }

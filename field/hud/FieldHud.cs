@@ -21,7 +21,8 @@ public sealed class FieldHud
     /// <summary>How long a new sentence of the field view stays on the patrol line, in unscaled seconds.</summary>
     public const float SentenceSeconds = 3.5f;
 
-    private static readonly Func<FieldStatusLine, string> FormatStatus = static line => line.Format();
+    private static readonly TextFormat<FieldStatusLine> FormatStatus = static (in FieldStatusLine line, Span<char> into, out int written) =>
+        line.TryFormat(into, out written);
     private static readonly Func<(int Health, int Maximum, int Infection), string> FormatHealth = static k =>
         string.Format(CultureInfo.InvariantCulture, "{0}/{1} HP  /  {2}% INFECTION", k.Health, k.Maximum, k.Infection);
     private static readonly Func<(WeaponDefinition Weapon, int Loaded, int Magazine, int Reserve, int Supplies), string> FormatWeapon = static k =>
@@ -44,7 +45,7 @@ public sealed class FieldHud
     private readonly Text patrolLootButtonText;
     private readonly Text diagnosticsText;
     private readonly Dictionary<Button, Image?> buttonIcons = [];
-    private readonly Func<FieldMessageLine, string> formatMessage;
+    private readonly TextFormat<FieldMessageLine> formatMessage;
     private TextSlot<FieldStatusLine> statusSlot;
     private TextSlot<FieldMessageLine> messageSlot;
     private TextSlot<(int Health, int Maximum, int Infection)> healthSlot;
@@ -74,7 +75,7 @@ public sealed class FieldHud
     private FieldHud(SceneObject root, FieldHudActions on)
     {
         UiRoot = root;
-        formatMessage = line => line.Format(rewardState);
+        formatMessage = (in FieldMessageLine line, Span<char> into, out int written) => line.TryFormat(rewardState, into, out written);
 
         SceneObject band = UiFactory.HudPanel(root, "SurvivalHudBand", new Vector2(1016f, 170f), new Vector2(0f, 834f),
             new Vector4(0.022f, 0.032f, 0.031f, 0.9f), UiButtonShape.SoftOctagon);

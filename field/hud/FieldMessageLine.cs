@@ -1,4 +1,3 @@
-using System.Globalization;
 using DidovavoZE.App;
 
 namespace DidovavoZE.UI;
@@ -42,17 +41,66 @@ public readonly record struct FieldMessageLine(FieldMessageLine.Kinds Kind, stri
                 return SearchRewardFeedback.Format(state, Text ?? string.Empty);
         }
 
-        string threat = ThreatKind switch
+        Span<char> line = stackalloc char[256];
+        if (TryFormat(state, line, out int written))
         {
-            0 => NoThreatText,
-            2 => string.Format(CultureInfo.InvariantCulture, "HORDE {0}m - THREAT {1}", ThreatMeters, ThreatLevel),
-            _ => string.Format(CultureInfo.InvariantCulture, "ROAMER {0}m", ThreatMeters),
-        };
-        return SearchKind switch
+            return line[..written].ToString();
+        }
+
+        char[] longer = new char[1024 + ((SearchText?.Length ?? 0) * 2)];
+        return TryFormat(state, longer, out written) ? new string(longer, 0, written) : throw new InvalidOperationException("The message line did not fit.");
+    }
+
+    /// <summary>
+    /// Writes the line into <paramref name="destination"/>; false when it does not fit. The patrol line is composed in
+    /// place, so a threat's distance that changes as it wanders makes no string.
+    /// </summary>
+    public bool TryFormat(AppState? state, Span<char> destination, out int written)
+    {
+        var w = new CharWriter(destination);
+        switch (Kind)
         {
-            1 => threat + string.Format(CultureInfo.InvariantCulture, "   {0} {1}m", SearchText, SearchMeters),
-            2 => threat + "   AREA SEARCH · " + SearchText,
-            _ => threat,
-        };
+            case Kinds.Plain:
+                w.Append(Text);
+                return w.Finish(out written);
+            case Kinds.WithReward:
+                w.Append(SearchRewardFeedback.Format(state, Text ?? string.Empty));
+                return w.Finish(out written);
+        }
+
+        switch (ThreatKind)
+        {
+            case 0:
+                w.Append(NoThreatText);
+                break;
+            case 2:
+                w.Append("HORDE ");
+                w.Append(ThreatMeters);
+                w.Append("m - THREAT ");
+                w.Append(ThreatLevel);
+                break;
+            default:
+                w.Append("ROAMER ");
+                w.Append(ThreatMeters);
+                w.Append("m");
+                break;
+        }
+
+        switch (SearchKind)
+        {
+            case 1:
+                w.Append("   ");
+                w.Append(SearchText);
+                w.Append(" ");
+                w.Append(SearchMeters);
+                w.Append("m");
+                break;
+            case 2:
+                w.Append("   AREA SEARCH · ");
+                w.Append(SearchText);
+                break;
+        }
+
+        return w.Finish(out written);
     }
 }

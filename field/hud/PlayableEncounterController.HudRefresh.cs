@@ -27,7 +27,7 @@ public sealed partial class PlayableEncounterController
     private static readonly Vector2 EncounterDockSize = new(1016f, 206f);
     private static readonly Vector2 EncounterDockPosition = new(0f, -814f);
 
-    public const string NoTargetLabel = "NO TARGET";
+    public const string NoTargetLabel = FieldStatusLine.NoTargetLabel;
 
     /// <summary>The patrol display, every patrol-view frame.</summary>
     private void UpdateSurvivalUi(AppState state, Swarm? visibleSwarm, ResourceNodeState? visibleResource, ResourceTemplate? visibleTemplate)
@@ -144,7 +144,9 @@ public sealed partial class PlayableEncounterController
 
         UpdateTargetLabel();
         UpdateVitals(true);
-        display.ShowStatus(FieldStatusLine.Encounter(encounter.ThreatLevel, encounter.RemainingZombieCount, targetLabel));
+        display.ShowStatus(targetKey.Zone < 0
+            ? FieldStatusLine.Encounter(encounter.ThreatLevel, encounter.RemainingZombieCount)
+            : FieldStatusLine.Encounter(encounter.ThreatLevel, encounter.RemainingZombieCount, (HitZone)targetKey.Zone, targetKey.Tenths, targetKey.OutOfReach));
 
         RefreshCameraReadyMessage(weapon.Definition.IsMelee
             ? "Aim at a nearby target. Open your hand, then pinch to strike."
@@ -189,20 +191,11 @@ public sealed partial class PlayableEncounterController
         if (!TryGetReticleHitZone(out HitZone zone))
         {
             targetKey = (-1, 0, false);
-            targetLabel = NoTargetLabel;
             return;
         }
 
         float distance = ViewingCamera is { } camera ? Vector3.Distance(camera.Transform.Position, reticleHitPosition) : float.PositiveInfinity;
-        var key = ((int)zone, float.IsFinite(distance) ? Tenths(distance) : long.MaxValue, !weapon.Definition.CanReach(distance));
-        if (key == targetKey)
-        {
-            return;
-        }
-
-        targetKey = key;
-        string shown = key.Item2 == long.MaxValue ? "Infinity" : (key.Item2 / 10d).ToString("F1", CultureInfo.InvariantCulture);
-        targetLabel = zone.ToString().ToUpperInvariant() + " " + shown + "m" + (key.Item3 ? " / OUT OF REACH" : "");
+        targetKey = ((int)zone, float.IsFinite(distance) ? Tenths(distance) : FieldStatusLine.UnknownTenths, !weapon.Definition.CanReach(distance));
     }
 
     private void UpdateVitals(bool combat)
