@@ -10,6 +10,8 @@ namespace DidovavoZE.UI;
 public struct TextSlot<TKey>
     where TKey : IEquatable<TKey>
 {
+    private const int MaximumLength = 1 << 24;
+
     private TKey last;
     private bool shown;
 
@@ -21,13 +23,11 @@ public struct TextSlot<TKey>
     {
         ArgumentNullException.ThrowIfNull(target);
         ArgumentNullException.ThrowIfNull(format);
-        if (shown && EqualityComparer<TKey>.Default.Equals(last, key))
+        if (!Take(key))
         {
             return false;
         }
 
-        last = key;
-        shown = true;
         target.Value = format(key);
         return true;
     }
@@ -40,13 +40,11 @@ public struct TextSlot<TKey>
     {
         ArgumentNullException.ThrowIfNull(target);
         ArgumentNullException.ThrowIfNull(format);
-        if (shown && EqualityComparer<TKey>.Default.Equals(last, key))
+        if (!Take(key))
         {
             return false;
         }
 
-        last = key;
-        shown = true;
         Span<char> line = stackalloc char[256];
         if (format(key, line, out int written))
         {
@@ -55,7 +53,7 @@ public struct TextSlot<TKey>
         }
 
         // Longer than a display line (a long place name): a pooled buffer, doubled until it fits.
-        for (int size = 1024; ; size *= 2)
+        for (int size = 1024; size <= MaximumLength; size *= 2)
         {
             char[] buffer = ArrayPool<char>.Shared.Rent(size);
             try
@@ -71,8 +69,23 @@ public struct TextSlot<TKey>
                 ArrayPool<char>.Shared.Return(buffer);
             }
         }
+
+        throw new InvalidOperationException("A text of more than " + MaximumLength + " characters cannot be shown.");
     }
 
     /// <summary>The next <c>Show</c> writes whatever the key (the text was changed elsewhere, or the state replaced).</summary>
     public void Forget() => shown = false;
+
+    /// <summary>Remembers the key as shown; false when it is the one shown already.</summary>
+    private bool Take(TKey key)
+    {
+        if (shown && EqualityComparer<TKey>.Default.Equals(last, key))
+        {
+            return false;
+        }
+
+        last = key;
+        shown = true;
+        return true;
+    }
 }
