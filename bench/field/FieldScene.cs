@@ -64,8 +64,8 @@ internal sealed class FieldScene
 
     /// <summary>Ends any encounter, puts the swarms back and starts a fresh encounter: with the horde 30 m ahead (three
     /// staged zombies), or with a pursuing pack of 40 (eight) 25 m ahead; run for two frames so its zombies are built
-    /// before a measurement.</summary>
-    public void StageEncounter(bool eight)
+    /// before a measurement, then <paramref name="approachFrames"/> more while they close in.</summary>
+    public void StageEncounter(bool eight, int approachFrames = 0)
     {
         ReturnToPatrol();
         if (eight)
@@ -89,6 +89,11 @@ internal sealed class FieldScene
         if (State.Mode != AppMode.Encounter || Field.Zombies.Count != expected)
         {
             throw new InvalidOperationException("The encounter should stage " + expected + " zombies, staged " + Field.Zombies.Count + ".");
+        }
+
+        for (int i = 0; i < approachFrames; i++)
+        {
+            RunFrame();
         }
     }
 

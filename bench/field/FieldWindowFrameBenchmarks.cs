@@ -24,6 +24,7 @@ public class FieldWindowFrameBenchmarks
     private EngineRuntime? runtime;
     private RaylibFrameRenderer? renderer;
     private FieldScene? scene;
+    private int healthAtStart;
 
     [Params("patrol", "encounter", "encounter-8")]
     public string View { get; set; } = "patrol";
@@ -48,7 +49,9 @@ public class FieldWindowFrameBenchmarks
     /// <summary>
     /// Each operation starts the view it names afresh: left to run on, the patrol's horde walks up and starts an
     /// encounter, and an encounter's zombies reach the player, whose every wound is a committed and saved action, until
-    /// it ends. 300 frames from here stay in the view: the horde still 30 m off, the zombies still closing in.
+    /// it ends. The encounters are measured late in the zombies' approach, the busiest display of a steady encounter:
+    /// their markers count down the metres and the reticle's target its tenths (the three after 10 s, the eight after
+    /// 5 s), and 300 frames from there they are still closing in.
     /// </summary>
     [IterationSetup]
     public void Stage()
@@ -59,7 +62,24 @@ public class FieldWindowFrameBenchmarks
         }
         else
         {
-            scene!.StageEncounter(eight: View == "encounter-8");
+            bool eight = View == "encounter-8";
+            scene!.StageEncounter(eight, approachFrames: eight ? 300 : 600);
+        }
+
+        healthAtStart = scene.State.Player.Health;
+    }
+
+    /// <summary>Fails an operation that left the view it measured: an encounter begun in patrol, or zombies that
+    /// reached the player.</summary>
+    [IterationCleanup]
+    public void CheckView()
+    {
+        AppState state = scene!.State;
+        bool patrol = View == "patrol";
+        if (state.Mode != (patrol ? AppMode.Patrol : AppMode.Encounter) || state.Player.Health != healthAtStart)
+        {
+            throw new InvalidOperationException("The " + View + " measurement left its view: " + state.Mode + ", health "
+                + healthAtStart + " to " + state.Player.Health + ".");
         }
     }
 
