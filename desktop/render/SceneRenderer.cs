@@ -557,6 +557,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             Engine.Render.Mesh full = part.Mesh!;
             Engine.Render.Mesh mesh = full.Coarse is null ? full : Coarsest(full, part, part.Bounds);
             int[]? triangles = meshes.DrawnTriangles(mesh, frame, part.Runtime.Log);
+            KeepLevelsReady(full, mesh, part.Runtime.Log);
             if (triangles is null || vertices + mesh.VertexCount > Engine.Render.Mesh.MaxVertices16)
             {
                 continue;
@@ -587,6 +588,22 @@ internal sealed unsafe class SceneRenderer : IDisposable
         {
             SetModel(Matrix4x4.Identity);
             DrawElements(gpu.VertexArray, gpu.PartIndices);
+        }
+    }
+
+    /// <summary>
+    /// Keeps every level of a group part's detail ready while the group draws, so a figure coming closer finds the
+    /// triangles of its finer level already found instead of finding them, and allocating, in the frame it crosses.
+    /// </summary>
+    private void KeepLevelsReady(Engine.Render.Mesh full, Engine.Render.Mesh drawn, EngineLog log)
+    {
+        Engine.Render.Mesh? level = full;
+        for (int step = 0; step <= MaxCoarseSteps && level is not null; step++, level = level.Coarse)
+        {
+            if (!ReferenceEquals(level, drawn))
+            {
+                meshes.DrawnTriangles(level, frame, log);
+            }
         }
     }
 

@@ -59,6 +59,53 @@ public sealed class SceneWalkAllocationTests
         Assert.All(steady, bytes => Assert.Equal(0, bytes));
     }
 
+    [SkippableFact]
+    public void A_figure_coming_closer_past_its_finer_detail_allocates_nothing_in_the_frame_it_crosses()
+    {
+        Skip.IfNot(WindowHarness.HasDisplay, "needs a display (run under xvfb-run -a)");
+        const int frames = 40;
+        AllocationMeter? meter = null;
+        MeshRenderer? part = null;
+        var drawn = new List<bool>(frames);
+
+        WindowHarness.Run(
+            runtime =>
+            {
+                Camera(runtime, new Vector3(0, 1, -4), Vector3.Zero, new Color(0.1f, 0.1f, 0.1f));
+                DirectionalLight(runtime, Euler(40, 30, 0));
+
+                // A figure walking up the view: far off it draws its coarse copy, from about 5 m on its own mesh.
+                Mesh fine = Cube();
+                fine.Coarse = Cube();
+                fine.CoarseDetail = 0.05f;
+                SceneObject figure = runtime.Scene.CreateObject("Figure");
+                figure.Transform.Position = new Vector3(0, 1, 5);
+                part = Object(runtime, "Body", fine, Lit(new Color(0.5f, 0.6f, 0.4f)), new Vector3(0, 1, 5));
+                part.SceneObject.Transform.SetParent(figure.Transform);
+                MeshGroupRenderer group = figure.AddComponent<MeshGroupRenderer>();
+                group.Material = Lit(Color.White);
+                group.SetParts([part]);
+                figure.AddComponent<Approach>();
+
+                meter = new AllocationMeter(runtime.Renderer!, frames);
+                runtime.Renderer = meter;
+            },
+            frames: frames,
+            width: 160,
+            height: 120);
+
+        // It crossed inside the frames measured: nine metres off at the start, one at the end.
+        Assert.InRange(part!.SceneObject.Transform.Position.Z, -3.5f, -2.5f);
+        long[] steady = [.. meter!.Bytes.Skip(10).Take(frames - 11)];
+        Assert.All(steady, bytes => Assert.Equal(0, bytes));
+    }
+
+    /// <summary>Walks its object 20 cm towards the camera each frame.</summary>
+    private sealed class Approach : Component
+    {
+        protected override void OnUpdate() => SceneObject.Transform.Position -= new Vector3(0, 0, 0.2f);
+    }
+
     /// <summary>Counts the bytes the frame renderer allocates on this thread, frame by frame.</summary>
     private sealed class AllocationMeter(IFrameRenderer inner, int frames) : IFrameRenderer
     {
