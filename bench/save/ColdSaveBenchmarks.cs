@@ -78,9 +78,7 @@ public class ColdSaveBenchmarks
         if (milliseconds.Count > 0)
         {
             // The engine's first call (its jitting step) is the process's first save, so the first 100 calls are counted.
-            List<double> sorted = [.. milliseconds.Take(100).Order()];
-            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"// first {sorted.Count} saves of the process: first {milliseconds[0]:F2} ms, median {sorted[sorted.Count / 2]:F2} ms, p99 {sorted[(int)Math.Ceiling(sorted.Count * 0.99) - 1]:F2} ms, slowest {sorted[^1]:F2} ms"));
+            Console.WriteLine(SaveTimes.First(milliseconds, 100, "saves of the process"));
         }
 
         LocalSaveStore.Preferences = null;

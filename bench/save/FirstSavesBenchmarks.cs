@@ -72,14 +72,12 @@ public class FirstSavesBenchmarks
         if (milliseconds.Count > 0)
         {
             // BenchmarkDotNet's first call (its jitting step) is the session's first save, so every call is counted.
-            List<double> first = [.. milliseconds.Take(FirstSaves).Order()];
-            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"// first {first.Count} saves: first {milliseconds[0]:F2} ms, median {Median(first):F2} ms, p99 {P99(first):F2} ms, slowest {first[^1]:F2} ms"));
+            Console.WriteLine(SaveTimes.First(milliseconds, FirstSaves, "saves"));
             List<double> steady = [.. milliseconds.Skip(FirstSaves).Order()];
             if (steady.Count > 0)
             {
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                    $"// steady ({steady.Count} saves after them): median {Median(steady):F2} ms, p99 {P99(steady):F2} ms, slowest {steady[^1]:F2} ms"));
+                    $"// steady ({steady.Count} saves after them): median {SaveTimes.Median(steady):F2} ms, p99 {SaveTimes.P99(steady):F2} ms, slowest {steady[^1]:F2} ms"));
             }
         }
 
@@ -124,10 +122,7 @@ public class FirstSavesBenchmarks
         }
 
         times.Sort();
-        return Median(times);
+        return SaveTimes.Median(times);
     }
 
-    private static double Median(List<double> sorted) => sorted[sorted.Count / 2];
-
-    private static double P99(List<double> sorted) => sorted[(int)Math.Ceiling(sorted.Count * 0.99) - 1];
 }

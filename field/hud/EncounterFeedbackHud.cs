@@ -551,31 +551,13 @@ public sealed class EncounterFeedbackHud : Component
         }
     }
 
-    private static bool FormatThreat(in (string Label, int Count, int Distance) k, Span<char> into, out int written)
-    {
-        var w = new CharWriter(into);
-        if (k.Count >= 2)
-        {
-            w.Append(k.Count);
-            w.Append(" ");
-        }
+    private static bool FormatThreat(in (string Label, int Count, int Distance) k, Span<char> into, out int written) =>
+        k.Count >= 2
+            ? into.TryWrite(CultureInfo.InvariantCulture, $"{k.Count} {k.Label}  {k.Distance}m", out written)
+            : into.TryWrite(CultureInfo.InvariantCulture, $"{k.Label}  {k.Distance}m", out written);
 
-        w.Append(k.Label);
-        w.Append("  ");
-        w.Append(k.Distance);
-        w.Append("m");
-        return w.Finish(out written);
-    }
-
-    private static bool FormatCountdown(in (string Label, int Tenths) k, Span<char> into, out int written)
-    {
-        var w = new CharWriter(into);
-        w.Append(k.Label);
-        w.Append("  ");
-        w.Append(k.Tenths / 10f, "F1");
-        w.Append("s");
-        return w.Finish(out written);
-    }
+    private static bool FormatCountdown(in (string Label, int Tenths) k, Span<char> into, out int written) =>
+        into.TryWrite(CultureInfo.InvariantCulture, $"{k.Label}  {k.Tenths / 10f:F1}s", out written);
 
     private static string FormatHit((int Damage, bool Killed, bool Headshot) k) =>
         k.Killed ? string.Format(CultureInfo.InvariantCulture, "{0}  /  DOWN", k.Damage)
@@ -585,30 +567,13 @@ public sealed class EncounterFeedbackHud : Component
     private static string FormatDamage((int Damage, string Label) k) =>
         string.Format(CultureInfo.InvariantCulture, "-{0} HEALTH  /  {1}", k.Damage, k.Label);
 
-    private static bool FormatName(in (string Name, int Distance) k, Span<char> into, out int written)
-    {
-        var w = new CharWriter(into);
-        w.Append(k.Name);
-        if (k.Distance != int.MinValue)
-        {
-            w.Append("  ");
-            w.Append(k.Distance);
-            w.Append("m");
-        }
+    private static bool FormatName(in (string Name, int Distance) k, Span<char> into, out int written) =>
+        k.Distance != int.MinValue
+            ? into.TryWrite(CultureInfo.InvariantCulture, $"{k.Name}  {k.Distance}m", out written)
+            : into.TryWrite(CultureInfo.InvariantCulture, $"{k.Name}", out written);
 
-        return w.Finish(out written);
-    }
-
-    private static bool FormatAction(in (string Action, int Percent) k, Span<char> into, out int written)
-    {
-        var w = new CharWriter(into);
-        w.Append(k.Action);
-        if (k.Percent >= 0)
-        {
-            w.Append("  ");
-            w.Append(k.Percent / 100d, "P0");
-        }
-
-        return w.Finish(out written);
-    }
+    private static bool FormatAction(in (string Action, int Percent) k, Span<char> into, out int written) =>
+        k.Percent >= 0
+            ? into.TryWrite(CultureInfo.InvariantCulture, $"{k.Action}  {k.Percent / 100d:P0}", out written)
+            : into.TryWrite(CultureInfo.InvariantCulture, $"{k.Action}", out written);
 }
